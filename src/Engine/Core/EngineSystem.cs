@@ -1,0 +1,25 @@
+using Engine.Platform;
+
+namespace Engine;
+
+/// <summary>
+/// An engine service with its own place in the frame (tweens, canvases, cameras). Systems run in
+/// <see cref="Order"/>, then registration order, at the phases whose methods they override.
+/// </summary>
+public abstract class EngineSystem
+{
+    /// <summary>Lower runs first.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>After Update and the routines resumed after it (tweens run here).</summary>
+    public virtual void AfterUpdate() { }
+
+    /// <summary>After LateUpdate: layout and mesh rebuilds.</summary>
+    public virtual void BeforeRender() { }
+
+    /// <summary>Between the backend's begin and end of frame.</summary>
+    public virtual void Render(IBackend backend) { }
+
+    /// <summary>When the world is reset (tests) or the game shuts down: drop all state.</summary>
+    public virtual void Reset() { }
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Ravo.Player;
+
+/// <summary>The player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public const string DefaultScene = "empty";
+
+    public bool Headless { get; private set; }
+    public string Scene { get; private set; } = DefaultScene;
+    public int Frames { get; private set; }
+    public double? FixedDt { get; private set; }
+    public string? Package { get; private set; }
+    public string? Data { get; private set; }
+    public int? Fps { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: ravo [options]
+          --headless           run without a window (a virtual 1280x720 screen)
+          --scene NAME         first scene to load (default: empty)
+          --frames N           stop after N frames and exit with code 0
+          --fixed-dt SECONDS   deterministic time: every frame advances exactly SECONDS
+          --fps N              target frame rate (default 60; 0 = as fast as possible)
+          --package DIR        the game's package folder (default: the repository's content/ folder)
+          --data DIR           the writable data folder (default: $XDG_DATA_HOME/ravo)
+          --help               show this text
+        Environment: RAVO_PACKAGE, RAVO_DATA and RAVO_APPDATA set the folders when no option does.
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="ArgumentException"/> with a one-line reason on bad input.</summary>
+    public static PlayerOptions Parse(string[] args)
+    {
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--frames": o.Frames = PositiveInt(a, Value()); break;
+                case "--fps": o.Fps = NonNegativeInt(a, Value()); break;
+                case "--fixed-dt":
+                    var s = Value();
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
+                        throw new ArgumentException($"--fixed-dt needs seconds between 0 and 1, not '{s}'");
+                    o.FixedDt = dt;
+                    break;
+                case "--package": o.Package = Value(); break;
+                case "--data": o.Data = Value(); break;
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    static int PositiveInt(string opt, string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+            : throw new ArgumentException($"{opt} needs a whole number above 0, not '{s}'");
+
+    static int NonNegativeInt(string opt, string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n
+            : throw new ArgumentException($"{opt} needs a whole number, not '{s}'");
+}
