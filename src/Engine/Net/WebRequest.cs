@@ -52,6 +52,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Fetches <paramref name="url"/> and waits for it on the calling thread; the result is complete on return.
+    /// For small start-up reads only: the frame stops while it waits.
+    /// </summary>
+    public static WebRequest GetAndWait(string url, float timeoutSeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var request = new WebRequest(url, timeoutSeconds);
+        if (request.Timeout > 0) request._cts.CancelAfter(TimeSpan.FromSeconds(request.Timeout));
+        request._decided = 1;
+        var outcome = Task.Run(() => request.OutcomeAsync()).GetAwaiter().GetResult();
+        request._cts.Dispose();
+        request.Complete(outcome);
+        return request;
+    }
+
     public string Url { get; }
 
     /// <summary>Seconds for the whole request, body included; 0 for none.</summary>
@@ -107,17 +123,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public override string ToString() => $"GET {Url}";
 
-    async Task RunAsync()
+    async Task<Outcome> OutcomeAsync()
     {
-        Outcome outcome;
-        try { outcome = await FetchAsync(_cts.Token).ConfigureAwait(false); }
+        try { return await FetchAsync(_cts.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) when (_cts.IsCancellationRequested)
         {
             // The time-out, or an abort, which has claimed the outcome already so this one is dropped.
-            outcome = new Outcome(0, [], s_noHeaders, TimeoutError);
+            return new Outcome(0, [], s_noHeaders, TimeoutError);
         }
-        catch (Exception e) { outcome = new Outcome(0, [], s_noHeaders, e.Message); }
+        catch (Exception e) { return new Outcome(0, [], s_noHeaders, e.Message); }
+    }
 
+    async Task RunAsync()
+    {
+        var outcome = await OutcomeAsync().ConfigureAwait(false);
         bool won = Interlocked.Exchange(ref _decided, 1) == 0;
         // The source is disposed on the main thread, where Abort runs, once nothing here uses its token.
         MainThread.Post(() =>

@@ -1,0 +1,7 @@
+namespace Config;
+
+public enum PLATFORM_NEW
+{
+    Android = 0,
+    IOS = 1,
+}

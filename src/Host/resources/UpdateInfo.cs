@@ -1,0 +1,7 @@
+/// <summary>The update information file: per distribution channel, where its version file is.</summary>
+public class UpdateInfo
+{
+    public string? gameName;
+    public string? gameExplain;
+    public List<ChannelGame> gameList = new();
+}

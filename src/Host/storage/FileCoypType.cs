@@ -1,0 +1,10 @@
+namespace RavoGame;
+
+/// <summary>What <c>SaveFileAndCopy</c> does with an existing file.</summary>
+public enum FileCoypType
+{
+    None = 0,
+    One = 1,
+    More = 2,
+    Overwrite = 3,
+}

@@ -1,0 +1,8 @@
+namespace RavoGame;
+
+public enum FileType
+{
+    None = 0,
+    OutputSprites = 1,
+    Scene = 2,
+}

@@ -1,0 +1,10 @@
+namespace Logger;
+
+/// <summary>Log levels; the member name is what a log line shows.</summary>
+public enum LOG_TYPE
+{
+    LOG_NORMAL = 0,
+    LOG_ERROR = 1,
+    LOG_EXCEPTION = 2,
+    LOG_WARNING = 3,
+}

@@ -1,0 +1,177 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Net;
+
+namespace Tool;
+
+/// <summary>Static file and path operations of the host. Main thread; synchronous.</summary>
+public static class RavoFile
+{
+    internal static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    public static string FixedPath(string path) => path.Replace('\\', '/');
+
+    /// <summary>Never drops the first part: "a" + "b" and "a/" + "b" give "a/b"; "a" + "/b" gives "a//b".</summary>
+    public static string PathCombine(string path1, string path2)
+    {
+        path1 = FixedPath(path1);
+        path2 = FixedPath(path2);
+        if (!path1.EndsWith('/')) path1 += "/";
+        return path1 + path2;
+    }
+
+    /// <summary>The platform's combination (an absolute second part wins), with "/" separators.</summary>
+    public static string FileCombine(string path1, string path2) => FixedPath(Path.Combine(path1, path2));
+
+    public static string FileName(string file)
+    {
+        try { return Path.GetFileName(file); }
+        catch (Exception e) { Log.Error("FileName: " + e.Message); return file; }
+    }
+
+    public static long FileLength(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (Exception e) { Log.Error("FileLength: " + e.Message); return 0; }
+    }
+
+    public static DateTime FileLastWriteTime(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) throw new FileNotFoundException($"Could not find file '{file}'.");
+            return File.GetLastWriteTime(file);
+        }
+        catch (Exception e) { Log.Error("FileLastWriteTime: " + e.Message); return DateTime.Now; }
+    }
+
+    public static string FileMD5(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            return Hex(MD5.HashData(fs));
+        }
+        catch (Exception e) { Log.Error("FileMD5: " + e.Message); return ""; }
+    }
+
+    public static string StringMD5(string str)
+    {
+        try { return Hex(MD5.HashData(Encoding.UTF8.GetBytes(str))); }
+        catch (Exception e) { Log.Error("FileMD5: " + e.Message); return ""; }
+    }
+
+    internal static string Hex(byte[] digest)
+    {
+        var sb = new StringBuilder(digest.Length * 2);
+        foreach (var b in digest) sb.Append(b.ToString("x2"));
+        return sb.ToString();
+    }
+
+    /// <summary>Every file below the folder, at any depth, with "/" separators.</summary>
+    public static List<string> Recursive(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            Log.Warning(path + " 这个目录不存在，注意查看！");
+            return new List<string>();
+        }
+        var list = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories)) list.Add(FixedPath(f));
+        return list;
+    }
+
+    public static byte[]? GetBytes(string fileName) => File.Exists(fileName) ? File.ReadAllBytes(fileName) : null;
+
+    public static string? FileReadFormPersistent(string path)
+    {
+        try
+        {
+            var full = FileCombine(Paths.Writable, path);
+            return File.Exists(full) ? File.ReadAllText(full) : null;
+        }
+        catch (Exception e) { Log.Error("读取writableDataPath下文件失败" + e); return null; }
+    }
+
+    public static byte[]? ReadFormPersistentByte(string path)
+    {
+        try
+        {
+            var full = FileCombine(Paths.Writable, path);
+            return File.Exists(full) ? File.ReadAllBytes(full) : null;
+        }
+        catch (Exception e) { Log.Error("读取writableDataPath下文件失败" + e); return null; }
+    }
+
+    public static string? ReadStreamToString(string path)
+    {
+        var bytes = ReadStream(path, direct: true);
+        return bytes == null ? null : Decode(bytes);
+    }
+
+    public static byte[]? ReadStreamToBytes(string path) => ReadStream(path, direct: true);
+
+    /// <summary>A package read: a plain path is read directly, a "file://" or "jar:" address through a blocking web request.</summary>
+    internal static byte[]? ReadStream(string path, bool direct)
+    {
+        string full = FileCombine(Paths.Package, path);
+        try
+        {
+            if (direct && !full.StartsWith("file://", StringComparison.Ordinal) && !full.StartsWith("jar:", StringComparison.Ordinal))
+                return File.ReadAllBytes(full);
+            var url = full.StartsWith("file://", StringComparison.Ordinal) || full.StartsWith("jar:", StringComparison.Ordinal)
+                ? full : new Uri(Path.GetFullPath(full)).AbsoluteUri;
+            using var request = WebRequest.GetAndWait(url);
+            if (request.Error.Length == 0) return request.Bytes;
+            Log.Error("读取packageDataPath下文件失败" + request.Error + full);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Error("读取packageDataPath下文件失败" + e);
+            return null;
+        }
+    }
+
+    internal static string Decode(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    public static bool WriteBytes(string filePath, byte[] bytes)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(filePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(filePath, bytes);
+            return true;
+        }
+        catch (IOException)
+        {
+            Log.Error("writeFIle fail. " + filePath);
+            throw;
+        }
+    }
+
+    public static void WriteFile(string filePath, string content)
+    {
+        var dir = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(filePath, content, Utf8NoBom);
+    }
+
+    public static void CopyFile(string sourceFile, string targetFile)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(targetFile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.Copy(sourceFile, targetFile, true);
+        }
+        catch (Exception e) { Log.Error("CopyFile fail. " + e); }
+    }
+}

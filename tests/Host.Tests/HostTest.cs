@@ -1,0 +1,55 @@
+using Engine;
+using Engine.Platform;
+
+namespace Ravo.Tests;
+
+/// <summary>A fresh world with its own package and writable folders, and a deterministic loop.</summary>
+public abstract class HostTest : IDisposable
+{
+    protected HostTest()
+    {
+        World.Reset();
+        Root = Directory.CreateTempSubdirectory("ravo-host").FullName;
+        Package = Path.Combine(Root, "package");
+        Writable = Path.Combine(Root, "data");
+        Directory.CreateDirectory(Package);
+        Paths.Package = Package;
+        Paths.Writable = Writable;
+        Paths.AppData = Path.Combine(Root, "appdata");
+        Backend = new HeadlessBackend(320, 200);
+        Backend.Open(new WindowOptions("test", 320, 200));
+        Loop = new GameLoop(Backend, new GameLoopOptions { FixedFrameTime = 0.05 });
+        Log.MessageReceived += OnLog;
+    }
+
+    protected string Root { get; }
+    protected string Package { get; }
+    protected string Writable { get; }
+    protected HeadlessBackend Backend { get; }
+    protected GameLoop Loop { get; }
+    protected List<(string Text, LogLevel Level)> Logged { get; } = new();
+    protected IEnumerable<string> Errors => Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    void OnLog(string text, string stack, LogLevel level) => Logged.Add((text, level));
+
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Loop.Tick();
+    }
+
+    protected void WritePackageFile(string relative, string text)
+    {
+        var full = Path.Combine(Package, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    public virtual void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Loop.Dispose();
+        World.Reset();
+        Paths.Reset();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
