@@ -62,6 +62,11 @@ public sealed class GameLoop : IDisposable
 
     public static void RemoveSystem(EngineSystem system) => s_systems.Remove(system);
 
+    internal static void ResetSystems()
+    {
+        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.Reset());
+    }
+
     internal void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame.</summary>
@@ -176,7 +181,6 @@ public sealed class GameLoop : IDisposable
             World.BroadcastQuit();
         }
         World.Reset();
-        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.Reset());
         Settings.Save();
     }
 

@@ -182,6 +182,7 @@ internal static class World
         Pauses.Clear(); Focuses.Clear(); Quits.Clear();
         Routines.Clear();
         Invokes.Clear();
+        GameLoop.ResetSystems();
         Time.Reset();
     }
 }

@@ -1,0 +1,37 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Platform;
+using Engine.Tweening;
+
+namespace Engine.Bench;
+
+/// <summary>10,000 running tweens (node moves and float values, looping for ever). Budget: under 1 ms a frame, no allocation.</summary>
+[MemoryDiagnoser]
+public class TweenBench
+{
+    const int Count = 10_000;
+    GameLoop _loop = null!;
+    readonly float[] _values = new float[Count / 2];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Reset();
+        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
+        backend.Open(new WindowOptions("bench", 64, 64));
+        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        for (int i = 0; i < Count / 2; i++)
+        {
+            new Node("n" + i).LocalMove(new Vector3(100, i, 0), 1f + i % 7).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            int k = i;
+            Tweens.To(() => _values[k], v => _values[k] = v, 50f, 0.5f + i % 5).SetLoops(-1, LoopType.Restart);
+        }
+        for (int i = 0; i < 10; i++) _loop.Tick();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _loop.Dispose();
+
+    [Benchmark]
+    public void Frame() => _loop.Tick();
+}

@@ -1,0 +1,4 @@
+namespace Engine.Tweening;
+
+/// <summary>What a tween does at the end of a loop: start over, run backwards, or go on from where it ended.</summary>
+public enum LoopType { Restart, Yoyo, Incremental }
