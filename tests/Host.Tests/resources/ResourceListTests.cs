@@ -9,11 +9,11 @@ public class ResourceListTests : HostTest
 {
     const string ListName = "ace84e7b595a92a4d063788c09041639";
 
-    public ResourceListTests() => RavoUnits.ClearRestList();
+    public ResourceListTests() => Tool.RavoUnits.ClearRestList();
 
     public override void Dispose()
     {
-        RavoUnits.ClearRestList();
+        Tool.RavoUnits.ClearRestList();
         ChannelManager.Reset();
         ConfigManager.Reset();
         base.Dispose();
@@ -30,27 +30,27 @@ public class ResourceListTests : HostTest
     {
         Directory.CreateDirectory(Path.Combine(Package, "Korat"));
         File.WriteAllBytes(Path.Combine(Package, "Korat", ListName), Encrypted(ListJson("1.0.0", ("Korat", false), ("lua/run", true))));
-        var packaged = RavoUnits.StreamList()!;
+        var packaged = Tool.RavoUnits.StreamList()!;
         Assert.Equal("1.0.0", packaged.version);
         Assert.Equal(uint.MaxValue, packaged.res_list[0].start);
-        Assert.Null(RavoUnits.PersistentList());
+        Assert.Null(Tool.RavoUnits.PersistentList());
 
         RavoFile.WriteBytes(Path.Combine(Writable, "Korat", ListName), Encrypted(ListJson("1.0.2", ("Korat", false), ("lua/run", true), ("assetbundle/ui/icons.ab", false))));
-        Assert.Equal("1.0.2", RavoUnits.PersistentList()!.version);
-        Assert.Equal(3UL, RavoUnits.GetResItemConfig("assetbundle/ui/icons.ab")!.end);
-        Assert.Equal(["lua/run"], RavoUnits.GetLuaItemList().Keys);
-        Assert.Null(RavoUnits.GetResItemConfig("missing"));
+        Assert.Equal("1.0.2", Tool.RavoUnits.PersistentList()!.version);
+        Assert.Equal(3UL, Tool.RavoUnits.GetResItemConfig("assetbundle/ui/icons.ab")!.end);
+        Assert.Equal(["lua/run"], Tool.RavoUnits.GetLuaItemList().Keys);
+        Assert.Null(Tool.RavoUnits.GetResItemConfig("missing"));
     }
 
     [Fact]
     public void Lists_without_entries_or_with_a_name_twice()
     {
         RavoFile.WriteBytes(Path.Combine(Writable, "Korat", ListName), Encrypted("{ \"version\": \"1.0.0\" }"));
-        Assert.Empty(RavoUnits.PersistentList()!.res_list);
+        Assert.Empty(Tool.RavoUnits.PersistentList()!.res_list);
         RavoFile.WriteBytes(Path.Combine(Writable, "Korat", ListName), Encrypted(ListJson("1.0.0", ("a", false), ("a", true))));
-        Assert.Throws<ArgumentException>(RavoUnits.GetItemList);
+        Assert.Throws<ArgumentException>(Tool.RavoUnits.GetItemList);
         RavoFile.WriteBytes(Path.Combine(Writable, "Korat", ListName), []);
-        Assert.Null(RavoUnits.PersistentList());
+        Assert.Null(Tool.RavoUnits.PersistentList());
     }
 
     [Theory]

@@ -1,0 +1,8 @@
+namespace RavoUnits;
+
+public class AttributeMask : AttrbuteCustormLab
+{
+    public Type? type;
+    public AttributeMask(string? lab = null) : base(lab) { }
+    public AttributeMask(Type type, string? lab = null) : base(lab) => this.type = type;
+}

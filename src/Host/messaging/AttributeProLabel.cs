@@ -1,0 +1,3 @@
+namespace RavoUnits;
+
+public class AttributeProLabel(string? lab = null) : AttrbuteCustormLab(lab);

@@ -1,0 +1,7 @@
+namespace RavoUnits;
+
+public class AttributeTab(string? filed, object? value, string? lab = null) : AttrbuteCustormLab(lab)
+{
+    public string? filed = filed;
+    public object? value = value;
+}
