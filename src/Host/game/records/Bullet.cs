@@ -1,0 +1,8 @@
+namespace Config;
+
+/// <summary>The volley of one speed grade.</summary>
+public class Bullet : ConfigBase
+{
+    public int productTime { get; set; }
+    public int road { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Config;
+
+public static class ConfigName
+{
+    public const string CHARACTER_CFG = "Character";
+    public const string LEVEL_CFG = "Level";
+    public const string TOTAL_CFG = "Total";
+}

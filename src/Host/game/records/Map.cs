@@ -1,0 +1,10 @@
+namespace Config;
+
+/// <summary>One map; the id is the map index.</summary>
+public class Map : ConfigBase
+{
+    public string mapName { get; set; } = "";
+    public int minLevel { get; set; }
+    public int hitExp { get; set; }
+    public List<int> monsterOrder { get; set; } = new();
+}

@@ -1,0 +1,8 @@
+namespace Config;
+
+/// <summary>The base of every design-table record.</summary>
+public class ConfigBase
+{
+    public int id { get; set; }
+    public int weight { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Config;
+
+/// <summary>One loaded table: records by id and in file order.</summary>
+public sealed class ConfigData
+{
+    public readonly Dictionary<int, ConfigBase> configDict = new();
+    public readonly List<ConfigBase> configList = new();
+}
