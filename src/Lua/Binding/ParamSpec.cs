@@ -39,6 +39,8 @@ internal sealed class ParamSpec
         return Kinds.Class;
     }
 
+    static bool IsWhole(double d) => d == Math.Floor(d) && !double.IsInfinity(d);
+
     /// <summary>-1: does not fit; 0..3: fits, higher is closer.</summary>
     public int Score(LuaState s, IntPtr L, int i)
     {
@@ -51,10 +53,11 @@ internal sealed class ParamSpec
             case LUA_TNUMBER:
                 switch (Kind)
                 {
-                    case Kinds.Real: return 3;
+                    // Whole numbers prefer integer parameters, fractions prefer real ones.
+                    case Kinds.Real:
+                        return IsWhole(lua_tonumber(L, i)) ? 2 : 3;
                     case Kinds.Integer:
-                        double d = lua_tonumber(L, i);
-                        return d == Math.Floor(d) ? 3 : 1;
+                        return IsWhole(lua_tonumber(L, i)) ? 3 : 1;
                     case Kinds.Enum: return 2;
                     case Kinds.Nullable: return Inner!.Score(s, L, i);
                     case Kinds.Any: return 1;

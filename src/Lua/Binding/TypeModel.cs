@@ -55,7 +55,7 @@ internal sealed class TypeModel
         }
         if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
             foreach (var c in type.GetConstructors())
-                if (IsBindable(c)) Constructors.Add(c);
+                if (IsBindable(c, allowSpecial: true)) Constructors.Add(c);
         foreach (var n in type.GetNestedTypes(BindingFlags.Public))
             if (!n.IsGenericTypeDefinition) NestedTypes.Add(n);
         // Members hidden with 'new' show up twice; the most derived one wins.

@@ -13,6 +13,12 @@ internal static unsafe class LuaValues
     public static void PushString(IntPtr L, string? s)
     {
         if (s == null) { lua_pushnil(L); return; }
+        if (s.Length == 0)
+        {
+            byte none = 0;
+            lua_pushlstring(L, &none, 0);
+            return;
+        }
         if (s.Length <= 128)
         {
             byte* buf = stackalloc byte[s.Length * 3];
@@ -33,7 +39,8 @@ internal static unsafe class LuaValues
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
-        fixed (byte* p = bytes) lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)bytes.Length);
+        byte none = 0;
+        fixed (byte* p = bytes) lua_pushlstring(L, p == null ? &none : p, (nuint)bytes.Length);
     }
 
     /// <summary>The string at <paramref name="idx"/>; call only when its type is string.</summary>
