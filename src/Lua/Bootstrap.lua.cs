@@ -15,9 +15,10 @@ local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.s
 local M = {}
 
 -- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line.
-local function check(r, ...)
-  if r == MARK then error((...), 2) end
-  return r, ...
+local function check(...)
+  local r, e = ...
+  if r == MARK then error(e, 2) end
+  return ...
 end
 function M.wrapn(f) return function(...) return check(f(...)) end end
 function M.wrap1(f) return function(...) local r, e = f(...) if r == MARK then error(e, 2) end return r end end

@@ -229,6 +229,16 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(int)) { int i = (int)lua_tonumber(L, -1); r = Unsafe.As<int, T>(ref i); }
         else if (typeof(T) == typeof(long)) { long l = (long)lua_tonumber(L, -1); r = Unsafe.As<long, T>(ref l); }
         else if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(L, -1) != 0; r = Unsafe.As<bool, T>(ref b); }
+        else if (typeof(T) == typeof(LuaByteBuffer) && lua_type(L, -1) == LUA_TSTRING)
+        {
+            var buf = new LuaByteBuffer(LuaValues.ReadByteArray(L, -1)); // raw bytes, not text
+            r = Unsafe.As<LuaByteBuffer, T>(ref buf);
+        }
+        else if (typeof(T) == typeof(byte[]) && lua_type(L, -1) == LUA_TSTRING)
+        {
+            var bytes = LuaValues.ReadByteArray(L, -1);
+            r = Unsafe.As<byte[], T>(ref bytes);
+        }
         else
         {
             object? o;

@@ -49,6 +49,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Reads every script the layer loads: the prelude, <see cref="DoFile"/>, require and dofile.</summary>
     public LuaFileLoader Loader { get; set; }
 
+    /// <summary>The pb module's schema and codec, created when the module is first opened.</summary>
+    internal object? PbModuleState;
+
     /// <summary>Set by <see cref="Start"/>.</summary>
     public bool IsStarted { get; private set; }
 
