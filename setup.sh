@@ -3,7 +3,7 @@
 set -euo pipefail
 
 # Debian packages the runtime and its tests need.
-PACKAGES=()
+PACKAGES=(libluajit2-5.1-2 lua-lpeg lua-cjson lua-socket)
 
 missing=()
 for p in "${PACKAGES[@]}"; do

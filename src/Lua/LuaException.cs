@@ -1,7 +1,18 @@
 namespace Bindery;
 
-/// <summary>A Lua error that reached the host: the script's message, with a Lua traceback when there is one.</summary>
-public sealed class LuaException(string message, string? luaTraceback = null) : Exception(message)
+/// <summary>
+/// A Lua error that reached the host: the script's message, with a Lua traceback when there is one. When the
+/// error began as a C# exception inside a call from Lua, that exception is the inner exception.
+/// </summary>
+public sealed class LuaException : Exception
 {
-    public string? LuaTraceback { get; } = luaTraceback;
+    public LuaException(string message, string? luaTraceback = null, Exception? inner = null) : base(message, inner)
+    {
+        LuaTraceback = luaTraceback;
+    }
+
+    public string? LuaTraceback { get; }
+
+    public override string? StackTrace =>
+        LuaTraceback == null ? base.StackTrace : LuaTraceback + Environment.NewLine + base.StackTrace;
 }

@@ -1,0 +1,111 @@
+using System.Runtime.CompilerServices;
+using Bindery.Interop;
+using Engine;
+using static Bindery.Native.LuaNative;
+
+namespace Bindery.Binding;
+
+/// <summary>Reads of one argument, called from compiled invokers. Each throws <see cref="LuaArgumentException"/> on a value that does not fit.</summary>
+internal static class ArgReaders
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Number(IntPtr L, int i) => LuaValues.CheckNumber(L, i);
+
+    public static bool Boolean(IntPtr L, int i) => LuaValues.CheckBoolean(L, i);
+
+    public static string? String(IntPtr L, int i) => LuaValues.CheckString(L, i);
+
+    public static object? Any(LuaState s, IntPtr L, int i) => s.ToObject(L, i);
+
+    public static LuaByteBuffer Buffer(LuaState s, IntPtr L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TSTRING) return new LuaByteBuffer(LuaValues.ReadByteArray(L, i));
+        if (t == LUA_TNIL || t == LUA_TNONE) return default;
+        if (s.TryGetObject(L, i, out var o) && o is LuaByteBuffer b) return b;
+        throw new LuaArgumentException(i, "string");
+    }
+
+    /// <summary>Self of an instance member; a destroyed engine object fails unless the member still makes sense on it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Self<T>(LuaState s, IntPtr L, bool allowDead) where T : class
+    {
+        if (s.TryGetObject(L, 1, out var o) && o is T t)
+        {
+            if (!allowDead && o is EngineObject { IsDestroyed: true }) throw Dead(o);
+            return t;
+        }
+        throw new LuaArgumentException(1, TypeNames.Of(typeof(T)), $"{TypeNames.Of(typeof(T))} expected as self, got {Describe(s, L, 1)}; call it with ':'");
+    }
+
+    public static object SelfBox(LuaState s, IntPtr L, Type type)
+    {
+        if (s.TryGetObject(L, 1, out var o) && o != null && o.GetType() == type) return o;
+        throw new LuaArgumentException(1, TypeNames.Of(type), $"{TypeNames.Of(type)} expected as self, got {Describe(s, L, 1)}; call it with ':'");
+    }
+
+    static LuaScriptError Dead(object o) =>
+        new($"the {TypeNames.Of(o.GetType())} '{(o is Node n ? n.Name : o is Component c && !c.IsDestroyed ? c.Name : o.GetType().Name)}' has been destroyed but is still used from Lua");
+
+    public static T? Ref<T>(LuaState s, IntPtr L, int i) where T : class => (T?)Reference(s, L, i, typeof(T));
+
+    public static object? Reference(LuaState s, IntPtr L, int i, Type type)
+    {
+        switch (lua_type(L, i))
+        {
+            case LUA_TNIL:
+            case LUA_TNONE:
+                return null;
+            case LUA_TUSERDATA:
+                if (s.TryGetObject(L, i, out var o) && (o == null || type.IsInstanceOfType(o))) return o;
+                break;
+            case LUA_TFUNCTION:
+                if (type == typeof(LuaFunction) || type == typeof(LuaRef)) return s.ToObject(L, i);
+                if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+                {
+                    var f = (LuaFunction)s.ToObject(L, i)!;
+                    return s.CreateDelegate(type, f);
+                }
+                break;
+            case LUA_TTABLE:
+                if (type == typeof(LuaTable) || type == typeof(LuaRef)) return s.ToObject(L, i);
+                if (type == typeof(Type) && s.ClassTableType(L, i) is { } ct) return ct;
+                if (type.IsArray) return s.TableToArray(L, i, type.GetElementType()!);
+                break;
+            case LUA_TSTRING:
+                if (type == typeof(byte[])) return LuaValues.ReadByteArray(L, i);
+                break;
+        }
+        throw new LuaArgumentException(i, TypeNames.Of(type));
+    }
+
+    public static T Value<T>(LuaState s, IntPtr L, int i) where T : struct
+    {
+        if (s.TryGetObject(L, i, out var o) && o is T t) return t;
+        throw new LuaArgumentException(i, TypeNames.Of(typeof(T)));
+    }
+
+    public static long EnumBits(LuaState s, IntPtr L, int i, Type enumType)
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TNUMBER) return (long)lua_tonumber(L, i);
+        if (t == LUA_TUSERDATA && s.TryGetObject(L, i, out var o) && o != null && o.GetType() == enumType) return Convert.ToInt64(o);
+        throw new LuaArgumentException(i, TypeNames.Of(enumType));
+    }
+
+    public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
+
+    public static T[] Params<T>(LuaState s, IntPtr L, int first)
+    {
+        int top = lua_gettop(L);
+        if (top == first && s.TryGetObject(L, first, out var o) && o is T[] whole) return whole;
+        if (top < first) return Array.Empty<T>();
+        var reader = Converter.ElementReader<T>(s);
+        var a = new T[top - first + 1];
+        for (int i = first; i <= top; i++) a[i - first] = reader(L, i);
+        return a;
+    }
+
+    static string Describe(LuaState s, IntPtr L, int i) =>
+        s.TryGetObject(L, i, out var o) && o != null ? TypeNames.Of(o.GetType()) : LuaValues.TypeName(L, i);
+}

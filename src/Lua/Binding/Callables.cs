@@ -1,0 +1,97 @@
+using System.Text;
+using Bindery.Interop;
+using static Bindery.Native.LuaNative;
+
+namespace Bindery.Binding;
+
+/// <summary>A method group: overloads resolved by Lua argument count and types. A single overload is called directly.</summary>
+internal sealed class MethodGroup(LuaState state, string name, Candidate[] candidates) : LuaCallable(state, name)
+{
+    public Candidate[] Candidates { get; } = candidates;
+
+    /// <summary>Results when every overload returns the same number, else -1.</summary>
+    public int FixedResults
+    {
+        get
+        {
+            int r = Candidates[0].Results;
+            foreach (var c in Candidates) if (c.Results != r) return -1;
+            return r;
+        }
+    }
+
+    public override int Invoke(IntPtr L)
+    {
+        if (Candidates.Length == 1) return Candidates[0].Invoker(L);
+        return Resolve(L).Invoker(L);
+    }
+
+    Candidate Resolve(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        Candidate? best = null;
+        int bestScore = -1;
+        foreach (var c in Candidates)
+        {
+            int first = c.HasSelf ? 2 : 1;
+            int n = top - first + 1;
+            if (n < c.Required || n > c.Max) continue;
+            if (c.HasSelf && (!State.TryGetObject(L, 1, out var self) || self == null || !c.SelfType!.IsInstanceOfType(self))) continue;
+            int score = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var spec = k < c.Specs.Length ? c.Specs[k] : c.ParamsElement!;
+                int sc = spec.Score(State, L, first + k);
+                if (sc < 0) { score = -1; break; }
+                score += sc;
+            }
+            if (score < 0) continue;
+            // Between equal fits, prefer the overload that takes exactly these arguments.
+            score = score * 2 + (n == c.Specs.Length && c.ParamsElement == null ? 1 : 0);
+            if (score > bestScore)
+            {
+                best = c;
+                bestScore = score;
+            }
+        }
+        if (best != null) return best;
+        var sb = new StringBuilder();
+        for (int i = Candidates[0].HasSelf ? 2 : 1; i <= top; i++)
+        {
+            if (sb.Length > 0) sb.Append(", ");
+            sb.Append(State.TryGetObject(L, i, out var o) && o != null ? TypeNames.Of(o.GetType()) : LuaValues.TypeName(L, i));
+        }
+        throw new LuaScriptError($"no overload of '{Name}' takes ({sb})");
+    }
+}
+
+/// <summary>A member accessor (getter, setter, synthesized helper) compiled on first use.</summary>
+internal sealed class LazyCallable(LuaState state, string name, Func<LuaInvoker> build) : LuaCallable(state, name)
+{
+    LuaInvoker? _invoker;
+
+    public override int Invoke(IntPtr L) => (_invoker ??= build())(L);
+}
+
+/// <summary>
+/// What obj[key] does when key names no member: an indexer (or array element) for a key it accepts, else the
+/// error that the member does not exist. Also the write side, obj[key] = value.
+/// </summary>
+internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup? indexer, bool hasStringIndexer, bool write, LuaInvoker? array)
+    : LuaCallable(state, write ? "__newindex" : "__index")
+{
+    public override int Invoke(IntPtr L)
+    {
+        bool isString = lua_type(L, 2) == LUA_TSTRING;
+        if (isString && !hasStringIndexer)
+        {
+            string key = LuaValues.ReadString(L, 2);
+            throw new LuaScriptError(write
+                ? $"cannot set '{key}': {typeName} has no field or property of that name"
+                : $"'{key}' is not a member of {typeName}");
+        }
+        if (array != null) return array(L);
+        if (indexer != null) return indexer.Invoke(L);
+        throw new LuaScriptError($"{typeName} cannot be indexed by a {LuaValues.TypeName(L, 2)}");
+    }
+}

@@ -1,0 +1,164 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using Bindery.Native;
+
+namespace Bindery.Binding;
+
+internal delegate int LuaInvoker(IntPtr L);
+
+/// <summary>
+/// One overload as Lua sees it: which Lua arguments it takes (out parameters are not passed, they come back as
+/// extra results) and its invoker, compiled on first call so that binding a large type stays cheap.
+/// </summary>
+internal sealed class Candidate
+{
+    static readonly MethodInfo s_self = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Self))!;
+    static readonly MethodInfo s_selfBox = typeof(ArgReaders).GetMethod(nameof(ArgReaders.SelfBox))!;
+    static readonly MethodInfo s_params = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Params))!;
+    static readonly MethodInfo s_isNil = typeof(ArgReaders).GetMethod(nameof(ArgReaders.IsNil))!;
+    static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
+
+    static readonly HashSet<string> s_deadSafe = new(StringComparer.Ordinal) { "get_IsDestroyed", "get_InstanceId", "GetType", "ToString", "Equals", "GetHashCode" };
+
+    readonly LuaState _state;
+    LuaInvoker? _invoker;
+
+    public Candidate(LuaState state, MethodBase method, Type? selfType)
+    {
+        _state = state;
+        Method = method;
+        SelfType = selfType;
+        Parameters = method.GetParameters();
+        var specs = new List<ParamSpec>();
+        foreach (var p in Parameters)
+        {
+            if (p.ParameterType.IsByRef && p.IsOut) continue;
+            if (IsParams(p))
+            {
+                ParamsElement = new ParamSpec(p.ParameterType.GetElementType()!);
+                break;
+            }
+            specs.Add(new ParamSpec(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+            if (!p.IsOptional) Required = specs.Count;
+        }
+        Specs = specs.ToArray();
+        Max = ParamsElement != null ? int.MaxValue : Specs.Length;
+        int outs = 0;
+        foreach (var p in Parameters) if (p.ParameterType.IsByRef) outs++;
+        Results = (method is MethodInfo mi && mi.ReturnType != typeof(void) || method is ConstructorInfo ? 1 : 0) + outs;
+    }
+
+    public MethodBase Method { get; }
+    public Type? SelfType { get; }
+    public bool HasSelf => SelfType != null;
+    public ParameterInfo[] Parameters { get; }
+    public ParamSpec[] Specs { get; }
+    public ParamSpec? ParamsElement { get; }
+    public int Required { get; }
+    public int Max { get; }
+    public int Results { get; }
+
+    public LuaInvoker Invoker => _invoker ??= Build();
+
+    static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+
+    /// <summary>Self expression for an instance member; structs are mutated in their box.</summary>
+    public static Expression SelfOf(Type selfType, Expression s, ParameterExpression L, bool allowDead)
+    {
+        if (selfType.IsValueType) return Expression.Unbox(Expression.Call(s_selfBox, s, L, Expression.Constant(selfType, typeof(Type))), selfType);
+        return Expression.Call(s_self.MakeGenericMethod(selfType), s, L, Expression.Constant(allowDead));
+    }
+
+    LuaInvoker Build()
+    {
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var s = Expression.Constant(_state);
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        Expression? self = null;
+        int idx = 1;
+        if (SelfType != null)
+        {
+            self = SelfOf(SelfType, s, L, s_deadSafe.Contains(Method.Name));
+            if (!SelfType.IsValueType)
+            {
+                var sv = Expression.Variable(SelfType, "self");
+                vars.Add(sv);
+                body.Add(Expression.Assign(sv, self));
+                self = sv;
+            }
+            idx = 2;
+        }
+        ParameterExpression? top = null;
+        if (Required < Specs.Length)
+        {
+            top = Expression.Variable(typeof(int), "top");
+            vars.Add(top);
+            body.Add(Expression.Assign(top, Expression.Call(s_getTop, L)));
+        }
+        var args = new List<Expression>();
+        var byRefs = new List<ParameterExpression>();
+        foreach (var p in Parameters)
+        {
+            var pt = p.ParameterType;
+            if (pt.IsByRef)
+            {
+                var et = pt.GetElementType()!;
+                var v = Expression.Variable(et, p.Name);
+                vars.Add(v);
+                if (!p.IsOut) body.Add(Expression.Assign(v, Converter.Read(et, s, L, Expression.Constant(idx++))));
+                args.Add(v);
+                byRefs.Add(v);
+            }
+            else if (IsParams(p))
+            {
+                args.Add(Expression.Call(s_params.MakeGenericMethod(pt.GetElementType()!), s, L, Expression.Constant(idx++)));
+            }
+            else if (p.IsOptional && top != null)
+            {
+                var i = Expression.Constant(idx++);
+                var present = Expression.AndAlso(Expression.GreaterThanOrEqual(top, i), Expression.Not(Expression.Call(s_isNil, L, i)));
+                args.Add(Expression.Condition(present, Converter.Read(pt, s, L, i), DefaultOf(p)));
+            }
+            else args.Add(Converter.Read(pt, s, L, Expression.Constant(idx++)));
+        }
+        Expression call = Method switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo m => Expression.Call(m.IsStatic ? null : self, m, args),
+            _ => throw new NotSupportedException(Method.ToString()),
+        };
+        var returnType = Method is MethodInfo mi ? mi.ReturnType : ((ConstructorInfo)Method).DeclaringType!;
+        if (returnType == typeof(void)) body.Add(call);
+        else
+        {
+            var r = Expression.Variable(returnType, "result");
+            vars.Add(r);
+            body.Add(Expression.Assign(r, call));
+            body.Add(Converter.Push(returnType, s, L, r));
+        }
+        foreach (var v in byRefs) body.Add(Converter.Push(v.Type, s, L, v));
+        body.Add(Expression.Constant(Results));
+        return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), "lua_" + Method.Name, new[] { L }).Compile();
+    }
+
+    /// <summary>A parameterless constructor for a struct that declares none.</summary>
+    public static LuaInvoker DefaultStruct(LuaState state, Type t)
+    {
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var body = Expression.Block(Converter.Push(t, Expression.Constant(state), L, Expression.New(t)), Expression.Constant(1));
+        return Expression.Lambda<LuaInvoker>(body, L).Compile();
+    }
+
+    static Expression DefaultOf(ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        object? v = p.HasDefaultValue ? p.DefaultValue : null;
+        if (v == null || v is DBNull || v is Missing) return Expression.Default(t);
+        if (Nullable.GetUnderlyingType(t) is { } inner)
+            return Expression.Convert(Expression.Constant(inner.IsEnum ? Enum.ToObject(inner, v) : Convert.ChangeType(v, inner)), t);
+        if (t.IsEnum) return Expression.Constant(Enum.ToObject(t, v), t);
+        if (v.GetType() != t && t.IsValueType) v = Convert.ChangeType(v, t);
+        return Expression.Constant(v, t);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using Bindery.Interop;
+using Bindery.Native;
+
+namespace Bindery.Binding;
+
+/// <summary>
+/// Builds the expressions that read an argument of a given C# type from the stack and push a result, and
+/// converts loose values (call results) to a type. Expressions are compiled once per member.
+/// </summary>
+internal static class Converter
+{
+    static readonly MethodInfo s_number = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Number))!;
+    static readonly MethodInfo s_boolean = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Boolean))!;
+    static readonly MethodInfo s_string = typeof(ArgReaders).GetMethod(nameof(ArgReaders.String))!;
+    static readonly MethodInfo s_any = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Any))!;
+    static readonly MethodInfo s_buffer = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Buffer))!;
+    static readonly MethodInfo s_enumBits = typeof(ArgReaders).GetMethod(nameof(ArgReaders.EnumBits))!;
+    static readonly MethodInfo s_isNil = typeof(ArgReaders).GetMethod(nameof(ArgReaders.IsNil))!;
+    static readonly MethodInfo s_ref = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Ref))!;
+    static readonly MethodInfo s_value = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Value))!;
+    static readonly MethodInfo s_pushNumber = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnumber))!;
+    static readonly MethodInfo s_pushBoolean = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushboolean))!;
+    static readonly MethodInfo s_pushString = typeof(LuaValues).GetMethod(nameof(LuaValues.PushString))!;
+    static readonly MethodInfo s_pushObject = typeof(LuaState).GetMethod(nameof(LuaState.PushObject), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushBuffer = typeof(Converter).GetMethod(nameof(PushBuffer), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo s_pushNullable = typeof(Converter).GetMethod(nameof(PushNullable), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    public static bool IsNumeric(Type t) =>
+        t.IsPrimitive && t != typeof(bool) && t != typeof(IntPtr) && t != typeof(UIntPtr) || t == typeof(decimal);
+
+    public static Expression Read(Type t, Expression s, Expression L, Expression idx)
+    {
+        if (IsNumeric(t))
+        {
+            Expression d = Expression.Call(s_number, L, idx);
+            return t == typeof(double) ? d : Expression.Convert(d, t);
+        }
+        if (t == typeof(bool)) return Expression.Call(s_boolean, L, idx);
+        if (t == typeof(string)) return Expression.Call(s_string, L, idx);
+        if (t == typeof(object)) return Expression.Call(s_any, s, L, idx);
+        if (t == typeof(LuaByteBuffer)) return Expression.Call(s_buffer, s, L, idx);
+        if (t.IsEnum)
+        {
+            var bits = Expression.Call(s_enumBits, s, L, idx, Expression.Constant(t, typeof(Type)));
+            return Expression.Convert(Expression.Convert(bits, Enum.GetUnderlyingType(t)), t);
+        }
+        if (Nullable.GetUnderlyingType(t) is { } inner)
+            return Expression.Condition(Expression.Call(s_isNil, L, idx), Expression.Default(t), Expression.Convert(Read(inner, s, L, idx), t));
+        if (t.IsValueType) return Expression.Call(s_value.MakeGenericMethod(t), s, L, idx);
+        return Expression.Call(s_ref.MakeGenericMethod(t), s, L, idx);
+    }
+
+    /// <summary>An expression pushing <paramref name="value"/> (of type <paramref name="t"/>) onto the stack.</summary>
+    public static Expression Push(Type t, Expression s, Expression L, Expression value)
+    {
+        if (IsNumeric(t)) return Expression.Call(s_pushNumber, L, t == typeof(double) ? value : Expression.Convert(value, typeof(double)));
+        if (t == typeof(bool)) return Expression.Call(s_pushBoolean, L, Expression.Condition(value, Expression.Constant(1), Expression.Constant(0)));
+        if (t == typeof(string)) return Expression.Call(s_pushString, L, value);
+        if (t == typeof(LuaByteBuffer)) return Expression.Call(s_pushBuffer, L, value);
+        if (Nullable.GetUnderlyingType(t) is { } inner) return Expression.Call(s_pushNullable.MakeGenericMethod(inner), s, L, value);
+        return Expression.Call(s, s_pushObject, L, Expression.Convert(value, typeof(object)));
+    }
+
+    static void PushBuffer(IntPtr L, LuaByteBuffer b) => LuaValues.PushBytes(L, b.Span);
+
+    static void PushNullable<T>(LuaState s, IntPtr L, T? v) where T : struct
+    {
+        if (v.HasValue) s.PushObject(L, v.Value);
+        else LuaNative.lua_pushnil(L);
+    }
+
+    /// <summary>A compiled reader for elements of <typeparamref name="T"/> (params arrays, tables to arrays).</summary>
+    public static Func<IntPtr, int, T> ElementReader<T>(LuaState s)
+    {
+        if (s.ElementReaders.TryGetValue(typeof(T), out var d)) return (Func<IntPtr, int, T>)d;
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var i = Expression.Parameter(typeof(int), "i");
+        var f = Expression.Lambda<Func<IntPtr, int, T>>(Read(typeof(T), Expression.Constant(s), L, i), L, i).Compile();
+        s.ElementReaders[typeof(T)] = f;
+        return f;
+    }
+
+    /// <summary>Converts a loose value (a call result, a table element) to <paramref name="t"/>, or throws InvalidCastException.</summary>
+    public static object? ChangeType(LuaState s, object? v, Type t)
+    {
+        if (v == null) return t.IsValueType && Nullable.GetUnderlyingType(t) == null ? Activator.CreateInstance(t) : null;
+        if (t.IsInstanceOfType(v)) return v;
+        if (Nullable.GetUnderlyingType(t) is { } inner) return ChangeType(s, v, inner);
+        if (v is double d)
+        {
+            if (t.IsEnum) return Enum.ToObject(t, (long)d);
+            if (t == typeof(int)) return (int)d;
+            if (t == typeof(float)) return (float)d;
+            if (t == typeof(long)) return (long)d;
+            if (t == typeof(uint)) return (uint)d;
+            if (t == typeof(short)) return (short)d;
+            if (t == typeof(ushort)) return (ushort)d;
+            if (t == typeof(byte)) return (byte)d;
+            if (t == typeof(sbyte)) return (sbyte)d;
+            if (t == typeof(ulong)) return (ulong)d;
+            if (t == typeof(char)) return (char)d;
+            if (t == typeof(decimal)) return (decimal)d;
+            if (t == typeof(string)) return LuaValues.FormatNumber(d);
+        }
+        if (v is LuaFunction f && typeof(Delegate).IsAssignableFrom(t)) return s.CreateDelegate(t, f);
+        if (v is LuaTable table && t.IsArray)
+        {
+            var items = table.ToArray();
+            var a = Array.CreateInstance(t.GetElementType()!, items.Length);
+            for (int k = 0; k < items.Length; k++) a.SetValue(ChangeType(s, items[k], t.GetElementType()!), k);
+            return a;
+        }
+        if (v is string str && t == typeof(LuaByteBuffer)) return new LuaByteBuffer(System.Text.Encoding.UTF8.GetBytes(str));
+        if (t == typeof(string)) return v.ToString();
+        throw new InvalidCastException($"cannot convert a {TypeNames.Of(v.GetType())} value to {TypeNames.Of(t)}");
+    }
+}

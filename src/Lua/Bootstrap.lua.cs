@@ -1,0 +1,104 @@
+namespace Bindery;
+
+/// <summary>
+/// The Lua half of the error protocol and of the class metatables. It is part of the C# contract (marker,
+/// wrappers, message handler), so it lives with the C# code; the user-facing library is the prelude file.
+/// </summary>
+internal static class Bootstrap
+{
+    public const string ChunkName = "=[bindery]";
+
+    public const string Source = """
+local MARK = ...
+local error, type, rawget, rawequal, tostring, setmetatable = error, type, rawget, rawequal, tostring, setmetatable
+local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.status
+local M = {}
+
+-- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line.
+local function check(...)
+  local r, e = ...
+  if r == MARK then error(e, 2) end
+  return ...
+end
+function M.wrapn(f) return function(...) return check(f(...)) end end
+function M.wrap1(f) return function(...) local r, e = f(...) if r == MARK then error(e, 2) end return r end end
+function M.wrap0(f) return function(...) local r, e = f(...) if r == MARK then error(e, 2) end end end
+
+-- Message handler of every protected call made by the host: the error value and a traceback.
+function M.handler(e)
+  return { e, traceback("", 2) }
+end
+
+-- Instance metatable. getters, setters and the index fallbacks are raw C# functions checked inline so that an
+-- error points at the script line that touched the member.
+function M.instance(methods, getters, setters, indexget, indexset)
+  local mt = {}
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+    local r, e = indexget(self, k)
+    if r == MARK then error(e, 2) end
+    return r
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    local r, e
+    if s ~= nil then r, e = s(self, v) else r, e = indexset(self, k, v) end
+    if r == MARK then error(e, 2) end
+  end
+  return mt
+end
+
+-- Class table: static members, constructor through New or a call of the table itself.
+function M.class(cls, getters, setters, missing)
+  local mt = {}
+  mt.__index = function(t, k)
+    local g = getters[k]
+    local r, e
+    if g ~= nil then r, e = g() else r, e = missing(t, k) end
+    if r == MARK then error(e, 2) end
+    return r
+  end
+  mt.__newindex = function(t, k, v)
+    local s = setters[k]
+    if s == nil then error("cannot set '" .. tostring(k) .. "': no static field or property of that name", 2) end
+    local r, e = s(v)
+    if r == MARK then error(e, 2) end
+  end
+  mt.__call = function(t, ...)
+    local new = rawget(t, "New")
+    if new == nil then error("no public constructor", 2) end
+    return new(...)
+  end
+  return setmetatable(cls, mt)
+end
+
+-- Global lookup by dotted name, honouring metatables; nil when any step is missing.
+function M.lookup(name)
+  local v = _G
+  for part in name:gmatch("[^%.]+") do
+    if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+-- Resumes a coroutine parked by a wait function; an error ends it and reaches the host with its traceback.
+local stopped = setmetatable({}, { __mode = "k" })
+M.stopped = stopped
+function M.resume(co)
+  if stopped[co] or status(co) == "dead" then return end
+  local ok, e = resume(co)
+  if not ok then error(traceback(co, tostring(e)), 0) end
+end
+
+return M
+""";
+}

@@ -1,0 +1,9 @@
+namespace Bindery.Interop;
+
+/// <summary>A Lua value that does not fit a parameter; the callable turns it into Lua's "bad argument" text.</summary>
+internal sealed class LuaArgumentException(int index, string expected, string? detail = null) : Exception(detail ?? expected)
+{
+    public int Index { get; } = index;
+    public string Expected { get; } = expected;
+    public string? Detail { get; } = detail;
+}

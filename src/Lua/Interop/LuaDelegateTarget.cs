@@ -1,0 +1,34 @@
+using System.Runtime.CompilerServices;
+using static Bindery.Native.LuaNative;
+
+namespace Bindery.Interop;
+
+/// <summary>What a bridged delegate closes over: the Lua function and the call protocol around it.</summary>
+internal sealed class LuaDelegateTarget(LuaFunction function)
+{
+    public LuaFunction Function { get; } = function;
+
+    public struct Frame
+    {
+        public IntPtr L;
+        public int Top;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Frame Begin()
+    {
+        var s = Function.State;
+        var L = s.CurrentL;
+        var f = new Frame { L = L, Top = s.BeginCall(L) };
+        Function.Push(L);
+        return f;
+    }
+
+    public void Push<T>(Frame f, T value) => Function.State.Push(f.L, value);
+
+    public void Call(Frame f, int nargs, int nresults) => Function.State.PCall(f.L, f.Top, nargs, nresults);
+
+    public void End(Frame f) => lua_settop(f.L, f.Top);
+
+    public T Result<T>(Frame f) => Function.State.PopResult<T>(f.L, f.Top);
+}

@@ -1,0 +1,129 @@
+using static Bindery.Native.LuaNative;
+
+namespace Bindery;
+
+/// <summary>
+/// A Lua function held from C#. Calls are protected: a script error throws <see cref="LuaException"/>.
+/// The typed overloads push numbers, booleans and strings without boxing.
+/// </summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Calls with an array of values; returns every result.</summary>
+    public object?[] Call(params object?[]? args)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        int n = args?.Length ?? 0;
+        if (n > 0)
+        {
+            if (lua_checkstack(L, n + 2) == 0) { lua_settop(L, top); throw new LuaException("too many arguments"); }
+            for (int i = 0; i < n; i++) s.PushObject(L, args![i]);
+        }
+        s.PCall(L, top, n, LUA_MULTRET);
+        return s.CollectResults(L, top + 2, top);
+    }
+
+    public object?[] Call<T1>(T1 a)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.Push(L, a);
+        s.PCall(L, top, 1, LUA_MULTRET);
+        return s.CollectResults(L, top + 2, top);
+    }
+
+    public object?[] Call<T1, T2>(T1 a, T2 b)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.Push(L, a);
+        s.Push(L, b);
+        s.PCall(L, top, 2, LUA_MULTRET);
+        return s.CollectResults(L, top + 2, top);
+    }
+
+    public object?[] Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.Push(L, a);
+        s.Push(L, b);
+        s.Push(L, c);
+        s.PCall(L, top, 3, LUA_MULTRET);
+        return s.CollectResults(L, top + 2, top);
+    }
+
+    public object?[] Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.Push(L, a);
+        s.Push(L, b);
+        s.Push(L, c);
+        s.Push(L, d);
+        s.PCall(L, top, 4, LUA_MULTRET);
+        return s.CollectResults(L, top + 2, top);
+    }
+
+    /// <summary>Calls and converts the first result to <typeparamref name="TR"/> (nil gives default).</summary>
+    public TR Invoke<TR>()
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.PCall(L, top, 0, 1);
+        return s.PopResult<TR>(L, top);
+    }
+
+    public TR Invoke<T1, TR>(T1 a)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.Push(L, a);
+        s.PCall(L, top, 1, 1);
+        return s.PopResult<TR>(L, top);
+    }
+
+    public TR Invoke<T1, T2, TR>(T1 a, T2 b)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.Push(L, a);
+        s.Push(L, b);
+        s.PCall(L, top, 2, 1);
+        return s.PopResult<TR>(L, top);
+    }
+
+    public TR Invoke<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
+    {
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        Push(L);
+        s.Push(L, a);
+        s.Push(L, b);
+        s.Push(L, c);
+        s.PCall(L, top, 3, 1);
+        return s.PopResult<TR>(L, top);
+    }
+
+    /// <summary>A delegate of type <typeparamref name="T"/> that calls this function.</summary>
+    public T ToDelegate<T>() where T : Delegate => (T)State.CreateDelegate(typeof(T), this);
+}

@@ -1,0 +1,82 @@
+using Bindery.Interop;
+using Engine;
+using static Bindery.Native.LuaNative;
+
+namespace Bindery;
+
+public sealed partial class LuaState
+{
+    const string LoaderGlue = """
+local load, searcher = ...
+table.insert(package.loaders, 2, searcher)
+loadfile = function(name) return load(name) end
+dofile = function(name)
+  local f, e = load(name)
+  if not f then error(e, 2) end
+  return f()
+end
+""";
+
+    void InitLoader()
+    {
+        var L = _mainL;
+        int top = BeginCall(L);
+        LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(LoaderGlue), "=[bindery loader]", top);
+        PushFunction(L, "loadfile", LoadScript);
+        PushFunction(L, "searcher", SearchScript);
+        PCall(L, top, 2, 0);
+        lua_settop(L, top);
+        RegisterFunction("Bindery.LogError", L2 =>
+        {
+            Log.Error(LuaValues.CheckString(L2, 1) ?? "nil", "");
+            return 0;
+        });
+    }
+
+    // loadfile(name): the chunk, or nil and the message (a missing file: "cannot open {name}: No such file or directory").
+    int LoadScript(IntPtr L)
+    {
+        string name = LuaValues.CheckString(L, 1) ?? throw new LuaArgumentException(1, "string");
+        var bytes = Loader.ReadFile(name);
+        if (bytes == null)
+        {
+            lua_pushnil(L);
+            LuaValues.PushString(L, MissingFile(name));
+            return 2;
+        }
+        return PushChunkOrError(L, bytes, name);
+    }
+
+    // package.loaders entry: require("a.b") asks the loader for "a/b".
+    int SearchScript(IntPtr L)
+    {
+        string module = LuaValues.CheckString(L, 1) ?? throw new LuaArgumentException(1, "string");
+        string name = module.Replace('.', '/');
+        var bytes = Loader.ReadFile(name);
+        if (bytes == null)
+        {
+            LuaValues.PushString(L, $"\n\tno script '{name}.lua' through the file loader");
+            return 1;
+        }
+        int top = lua_gettop(L);
+        try { LoadChunk(L, bytes, ChunkNameOf(name), top); }
+        catch (LuaException e) { throw new LuaScriptError($"error loading module '{module}': {e.Message}"); }
+        return 1;
+    }
+
+    int PushChunkOrError(IntPtr L, byte[] bytes, string name)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            LoadChunk(L, bytes, ChunkNameOf(name), top);
+            return 1;
+        }
+        catch (LuaException e)
+        {
+            lua_pushnil(L);
+            LuaValues.PushString(L, e.Message);
+            return 2;
+        }
+    }
+}

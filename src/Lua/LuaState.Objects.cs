@@ -1,0 +1,252 @@
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using Bindery.Binding;
+using Bindery.Interop;
+using Engine;
+using static Bindery.Native.LuaNative;
+
+namespace Bindery;
+
+public sealed unsafe partial class LuaState
+{
+    // A bound object in Lua is a 16-byte userdata: its handle here, then a cookie that tells our userdata from
+    // any other module's. Reference objects and enumeration values keep one userdata while Lua holds it
+    // (identity); value types are boxed copies with a userdata each.
+    const int UserdataSize = 16;
+    static readonly long s_cookie = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8)) | 1;
+
+    object?[] _objects = new object?[1024];
+    int[] _userdataCount = new int[1024];
+    int _objectCount;
+    readonly Stack<int> _freeHandles = new();
+    readonly Dictionary<object, int> _identity = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<object, int> _enumIdentity = new();
+    int _cacheRef;
+    LuaCallable? _gc;
+
+    void InitObjects()
+    {
+        var L = _mainL;
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaValues.PushString(L, "__mode");
+        LuaValues.PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _gc = new RawCallable(this, "__gc", CollectUserdata);
+        Track(_gc);
+        InitBinder();
+    }
+
+    /// <summary>Objects C# has handed to Lua and Lua still holds (diagnostics and leak tests).</summary>
+    internal int LiveObjectCount => _objectCount - _freeHandles.Count;
+
+    int CollectUserdata(IntPtr L)
+    {
+        if (_disposing) return 0;
+        var p = (byte*)lua_touserdata(L, 1);
+        if (p == null || *(long*)(p + 8) != s_cookie) return 0;
+        int h = *(int*)p;
+        if (--_userdataCount[h] == 0) FreeHandle(h);
+        return 0;
+    }
+
+    int AllocHandle(object o)
+    {
+        int h;
+        if (_freeHandles.Count > 0) h = _freeHandles.Pop();
+        else
+        {
+            h = _objectCount++;
+            if (h == _objects.Length)
+            {
+                Array.Resize(ref _objects, h * 2);
+                Array.Resize(ref _userdataCount, h * 2);
+            }
+        }
+        _objects[h] = o;
+        _userdataCount[h] = 0;
+        return h;
+    }
+
+    void FreeHandle(int h)
+    {
+        var o = _objects[h];
+        if (o != null)
+        {
+            var map = o is Enum ? _enumIdentity : _identity;
+            if (map.TryGetValue(o, out int mapped) && mapped == h) map.Remove(o);
+        }
+        _objects[h] = null;
+        _freeHandles.Push(h);
+    }
+
+    void ClearObjects()
+    {
+        Array.Clear(_objects);
+        _identity.Clear();
+        _enumIdentity.Clear();
+        _freeHandles.Clear();
+        _objectCount = 0;
+    }
+
+    // ---- C# → Lua ----
+
+    /// <summary>Pushes any C# value as Part of the value conversions: numbers, booleans, strings, byte buffers as strings, objects as userdata.</summary>
+    internal void PushObject(IntPtr L, object? o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(L); return;
+            case string s: LuaValues.PushString(L, s); return;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+            case double d: lua_pushnumber(L, d); return;
+            case int i: lua_pushnumber(L, i); return;
+            case float f: lua_pushnumber(L, f); return;
+            case long l: lua_pushnumber(L, l); return;
+            case uint u: lua_pushnumber(L, u); return;
+            case short sh: lua_pushnumber(L, sh); return;
+            case ushort us: lua_pushnumber(L, us); return;
+            case byte by: lua_pushnumber(L, by); return;
+            case sbyte sb: lua_pushnumber(L, sb); return;
+            case ulong ul: lua_pushnumber(L, ul); return;
+            case char ch: lua_pushnumber(L, ch); return;
+            case decimal m: lua_pushnumber(L, (double)m); return;
+            case LuaByteBuffer buf: LuaValues.PushBytes(L, buf.Span); return;
+            case LuaRef r:
+                if (r.State != this) throw new InvalidOperationException("a Lua value of another state");
+                r.Push(L);
+                return;
+            case Enum: PushIdentity(L, o, _enumIdentity); return;
+            case Delegate dg when BridgedFunction(dg) is { IsAlive: true } f:
+                f.Push(L); // a delegate made from a Lua function goes back as that function
+                return;
+            case EngineObject eo when eo.IsDestroyed: lua_pushnil(L); return; // dead engine objects read as nil
+        }
+        if (o.GetType().IsValueType) PushNewUserdata(L, AllocHandle(o), o.GetType());
+        else PushIdentity(L, o, _identity);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Push<T>(IntPtr L, T v)
+    {
+        if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref v));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref v));
+        else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref v));
+        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref v));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
+        else if (typeof(T) == typeof(string)) LuaValues.PushString(L, Unsafe.As<T, string>(ref v));
+        else if (typeof(T) == typeof(LuaByteBuffer)) LuaValues.PushBytes(L, Unsafe.As<T, LuaByteBuffer>(ref v).Span);
+        else PushObject(L, v);
+    }
+
+    void PushIdentity(IntPtr L, object o, Dictionary<object, int> map)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+        if (map.TryGetValue(o, out int h))
+        {
+            lua_rawgeti(L, -1, h);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_pop(L, 1);
+            // Collected from the cache but not yet finalized: a second userdata shares the handle.
+        }
+        else
+        {
+            h = AllocHandle(o);
+            map[o] = h;
+        }
+        PushNewUserdata(L, h, o.GetType());
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, -3, h);
+        lua_remove(L, -2);
+    }
+
+    void PushNewUserdata(IntPtr L, int h, Type type)
+    {
+        var binding = GetBinding(type);
+        var p = (byte*)lua_newuserdata(L, UserdataSize);
+        *(int*)p = h;
+        *(long*)(p + 8) = s_cookie;
+        _userdataCount[h]++;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, binding.MetaRef);
+        lua_setmetatable(L, -2);
+    }
+
+    // ---- Lua → C# ----
+
+    /// <summary>The C# object of one of our userdata, or false for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryGetObject(IntPtr L, int idx, out object? o)
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA && lua_objlen(L, idx) == UserdataSize)
+        {
+            var p = (byte*)lua_touserdata(L, idx);
+            if (*(long*)(p + 8) == s_cookie)
+            {
+                o = _objects[*(int*)p];
+                return true;
+            }
+        }
+        o = null;
+        return false;
+    }
+
+    /// <summary>Any Lua value as C#: nil → null, numbers → double, tables and functions → references, userdata → its object.</summary>
+    internal object? ToObject(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL:
+            case LUA_TNONE: return null;
+            case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
+            case LUA_TNUMBER: return lua_tonumber(L, idx);
+            case LUA_TSTRING: return LuaValues.ReadString(L, idx);
+            case LUA_TTABLE:
+                lua_pushvalue(L, idx);
+                return new LuaTable(this, PopRef(L));
+            case LUA_TFUNCTION:
+                lua_pushvalue(L, idx);
+                return new LuaFunction(this, PopRef(L));
+            case LUA_TUSERDATA:
+                return TryGetObject(L, idx, out var o) ? o : null;
+            case LUA_TLIGHTUSERDATA: return lua_touserdata(L, idx);
+            default:
+                lua_pushvalue(L, idx);
+                return new LuaRef(this, PopRef(L));
+        }
+    }
+
+    internal T PopResult<T>(IntPtr L, int top)
+    {
+        T r;
+        if (typeof(T) == typeof(double)) { double d = lua_tonumber(L, -1); r = Unsafe.As<double, T>(ref d); }
+        else if (typeof(T) == typeof(float)) { float f = (float)lua_tonumber(L, -1); r = Unsafe.As<float, T>(ref f); }
+        else if (typeof(T) == typeof(int)) { int i = (int)lua_tonumber(L, -1); r = Unsafe.As<int, T>(ref i); }
+        else if (typeof(T) == typeof(long)) { long l = (long)lua_tonumber(L, -1); r = Unsafe.As<long, T>(ref l); }
+        else if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(L, -1) != 0; r = Unsafe.As<bool, T>(ref b); }
+        else if (typeof(T) == typeof(LuaByteBuffer) && lua_type(L, -1) == LUA_TSTRING)
+        {
+            var buf = new LuaByteBuffer(LuaValues.ReadByteArray(L, -1)); // raw bytes, not text
+            r = Unsafe.As<LuaByteBuffer, T>(ref buf);
+        }
+        else if (typeof(T) == typeof(byte[]) && lua_type(L, -1) == LUA_TSTRING)
+        {
+            var bytes = LuaValues.ReadByteArray(L, -1);
+            r = Unsafe.As<byte[], T>(ref bytes);
+        }
+        else
+        {
+            object? o;
+            try { o = Converter.ChangeType(this, ToObject(L, -1), typeof(T)); }
+            finally { lua_settop(L, top); }
+            return o == null ? default! : (T)o;
+        }
+        lua_settop(L, top);
+        return r;
+    }
+}
