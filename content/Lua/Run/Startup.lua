@@ -1,0 +1,66 @@
+-- The sample game's entry points. The host calls these functions; see README "Script entry points".
+Startup = {}
+
+local Log = Engine.Log
+
+local received = { methods = {} }
+Startup.received = received -- tests and tools read what arrived
+
+local function count(name)
+  received.methods[name] = (received.methods[name] or 0) + 1
+end
+
+-- Once, right after this file ran.
+function Startup.Run(preloadRoot, canvasRect, sceneName, flag)
+  received.run = { preloadRoot = preloadRoot, canvas = canvasRect, scene = sceneName, flag = flag }
+  Log.Info(string.format("Startup.Run: scene=%s preload=%s canvas=%s flag=%s",
+    tostring(sceneName), tostring(preloadRoot and preloadRoot.Name), tostring(canvasRect ~= nil), tostring(flag)))
+  -- The host brought the bar to 0.9 while the script bundles loaded; the game finishes it.
+  if StartProgress then
+    StartProgress.Instance:ShowProgressBar(1.0)
+    StartProgress.Instance:FinishProgress()
+  end
+end
+
+-- Every engine event: frames, fixed steps, late frames, pause, focus, quit, node clicks.
+function Startup.CallMethod(method, value)
+  count(method)
+  if method == "Method.Update" then
+    received.lastDelta = value
+  elseif method == "Method.FixedUpdate" then
+    received.lastFixed = value
+  elseif method == "Method.LateUpdate" then
+    received.lastLate = value
+  else
+    received.last = { method = method, value = value }
+    Log.Info("Startup.CallMethod: " .. tostring(method) .. " " .. tostring(value))
+  end
+end
+
+function Startup.SDK(cmd, json)
+  Log.Info("Startup.SDK: " .. tostring(cmd) .. " " .. tostring(json))
+end
+
+function Startup.Receive(cmd, payload)
+  Log.Info("Startup.Receive: " .. tostring(cmd) .. " (" .. #payload .. " bytes)")
+end
+
+function Startup.Connect()
+  Log.Info("Startup.Connect: the connection was lost")
+end
+
+function Startup.EmojiClick(msg, id)
+  Log.Info("Startup.EmojiClick: " .. tostring(msg) .. " " .. tostring(id))
+end
+
+function Startup.ClickPage(node)
+  Log.Info("Startup.ClickPage: " .. tostring(node and node.Name))
+end
+
+function Startup.ClickUp(tipsType, itemId)
+  Log.Info("Startup.ClickUp: " .. tostring(tipsType) .. " " .. tostring(itemId))
+end
+
+function Startup.MsgDispatch(msg)
+  Log.Info("Startup.MsgDispatch: " .. tostring(msg))
+end

@@ -1,0 +1,24 @@
+using Engine;
+
+/// <summary>The host and engine classes bound into the Lua state at boot, under their namespaces.</summary>
+public static class HostBindings
+{
+    public static readonly Type[] ExposedTypes =
+    [
+        // engine
+        typeof(Node), typeof(Component), typeof(Behaviour), typeof(Scene), typeof(Scenes), typeof(Time), typeof(Log),
+        typeof(Settings), typeof(App), typeof(Screen), typeof(Input), typeof(Paths), typeof(DeviceInfo), typeof(LayerMask),
+        typeof(Color), typeof(Color32), typeof(Rect), typeof(Mathf), typeof(MainThread),
+        typeof(Engine.Net.WebRequest), typeof(Engine.Assets.TextAsset), typeof(Engine.Assets.Resources),
+        typeof(Engine.Tweening.Tweens), typeof(Engine.Tweening.Tween), typeof(Engine.Tweening.Sequence), typeof(Engine.Tweening.Ease),
+        typeof(Engine.Tweening.LoopType), typeof(Engine.Tweening.RotateMode), typeof(Engine.Tweening.PathType),
+        typeof(Engine.Animation.Animator), typeof(Engine.Animation.LegacyAnimation), typeof(Engine.Animation.AnimationCurve),
+        typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion),
+        // host
+        typeof(RavoLuaManager), typeof(RegisterCrl), typeof(ResConfig), typeof(LuaConst),
+        typeof(Config.ChannelManager), typeof(Config.ConfigManager), typeof(Game.FileUtils), typeof(Tool.RavoFile),
+        typeof(Logger.LoggerManager), typeof(Logger.LOG_TYPE), typeof(RavoGame.EventManager),
+        typeof(RavoUnits.EventMaskTag), typeof(RavoUnits.NodeUnits), typeof(HotFix.RavoTool),
+        typeof(PlayerManager), typeof(ActSpeed),
+    ];
+}

@@ -1,0 +1,153 @@
+using Bindery;
+using Engine;
+using Engine.Assets;
+using RavoUnits;
+
+/// <summary>
+/// The one Lua state of the process: builds it once the script bundles are in, runs "Run/Startup.lua", calls
+/// "Startup.Run" and keeps "Startup.CallMethod". The single door through which host code calls scripts.
+/// Main thread only.
+/// </summary>
+public sealed class RavoLuaManager
+{
+    static RavoLuaManager? s_instance;
+    public static RavoLuaManager Instance => s_instance ??= new RavoLuaManager();
+
+    public LuaState? m_luaState;
+    public LuaLooper? loop;
+    public Node? m_targetObj;
+    public LuaFunction? m_callMethod;
+    public readonly Dictionary<string, LuaFunction?> luaFuncs = new();
+    public readonly List<string> luaHeadPath = new();
+    readonly RavoLuaLoader _loader = new();
+
+    public RavoLuaLoader Loader => _loader;
+
+    public void LauAddHeadPath(string path) => luaHeadPath.Add(path);
+
+    /// <summary>Adds the head folders, loads the script bundles (reporting progress), then builds the state.</summary>
+    public void InitLua(Behaviour target, Callback<float, float> callBack)
+    {
+        LauAddHeadPath("Lua");
+        LauAddHeadPath("Lua/Framework");
+        LauAddHeadPath("Lua/Game");
+        LauAddHeadPath("Lua/Bindery/Lua");
+        ScriptBundles.Load(() => InitLuaState(target), callBack);
+    }
+
+    /// <summary>Builds the state and starts the scripts. A missing startup script raises out of here; Lua stays uninitialised.</summary>
+    public void InitLuaState(Behaviour target)
+    {
+        SetSearchPatterns();
+        var state = new LuaState(_loader);
+        m_luaState = state;
+        foreach (var module in new[] { "pb", "lpeg", "bit", "socket.core" }) state.OpenModule(module);
+        state.PushRegistryField("_LOADED");
+        state.PushModule("cjson");
+        state.SetField(-2, "cjson");
+        state.PushModule("cjson.safe");
+        state.SetField(-2, "cjson.safe");
+        state.SetTop(0);
+
+        state.Bind(HostBindings.ExposedTypes);
+        state.RegisterWaits(target);
+        m_targetObj = target.Node;
+        state.Start();
+
+        state.DoFile(RegisterCrl.LUA_STARTUP_NAME);
+
+        var canvas = Node.FindActive("Canvas")?.GetComponent<Component>(); // the canvas rectangle once the UI lands
+        var preload = Node.FindActive("PreLoadRoot");
+        var sceneName = Scenes.Active.Name;
+        using (var run = state.GetFunction(RegisterCrl.LUA_METHOD_RUN))
+        {
+            if (run == null) throw new LuaException($"attempt to call '{RegisterCrl.LUA_METHOD_RUN}' (a nil value)");
+            run.Call(preload, canvas, sceneName, true);
+        }
+        m_callMethod = state.GetFunction(RegisterCrl.LUA_METHOD_CALL);
+
+        loop = m_targetObj.AddComponent<LuaLooper>();
+        loop.LuaState = state;
+    }
+
+    // Head folders under the source content folder first, then the interpreter's own path, then luaResDir.
+    void SetSearchPatterns()
+    {
+        _loader.SearchPatterns.Clear();
+        foreach (var head in luaHeadPath) _loader.SearchPatterns.Add(Path.Combine(Paths.AppData, head, "?.lua"));
+        _loader.SearchPatterns.Add(LuaConst.luaResDir + "/?.lua");
+    }
+
+    public bool IsLuaInit() => loop != null && !loop.IsDestroyed;
+
+    /// <summary>Calls "Startup.CallMethod" with the array's values; none when it is not there (yet).</summary>
+    public object?[]? CallMethod(params object?[] args)
+    {
+        var f = m_callMethod;
+        if (f == null || !f.IsAlive) return null;
+        return f.Call(args);
+    }
+
+    /// <summary>Calls a global function by dotted name. The name is looked up once (a miss is logged once and remembered).</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        var state = m_luaState;
+        if (state == null || state.IsDisposed) return null;
+        if (!luaFuncs.TryGetValue(funcName, out var f))
+        {
+            f = state.GetFunction(funcName, logMiss: true);
+            luaFuncs[funcName] = f;
+        }
+        if (f == null || !f.IsAlive) return null;
+        return f.Call(args);
+    }
+
+    public void OnClickGameObject(Node trans) => CallMethod(RegisterCrl.ONCLICK_METHOD, trans);
+
+    public void ListenToFrameUpdate(float deltaTime) => CallMethod(RegisterCrl.UPDATE_METHOD, deltaTime);
+    public void ListenToFrameFixeUpdate(float deltaTime) => CallMethod(RegisterCrl.FIXED_UPDATE_METHOD, deltaTime);
+    public void ListenToFrameLateUpdate(float deltaTime) => CallMethod(RegisterCrl.LATE_UPDATE_METHOD, deltaTime);
+    public void QuitGame() => CallMethod(RegisterCrl.QUIT_GAME_METHOD);
+    public void OnApplicationPause(bool pause) => CallMethod(RegisterCrl.ON_PAUSE_METHOD, pause);
+    public void OnApplicationFocus(bool focus) => CallMethod(RegisterCrl.ON_FOCUS_METHOD, focus);
+
+    public void LuaGC() => m_luaState?.FullGC();
+
+    /// <summary>Unreferenced engine assets, then the managed heap, then the Lua heap.</summary>
+    public void ClearUpCacheMemory()
+    {
+        AssetMemory.UnloadUnusedAssets();
+        GC.Collect();
+        LuaGC();
+    }
+
+    public void Close()
+    {
+        if (loop != null) EngineObject.DestroyImmediate(loop);
+        loop = null;
+        m_luaState?.Dispose();
+        m_luaState = null;
+    }
+
+    /// <summary>
+    /// The bundle look-up of a script: "Assets/Korat/" + head folder + "/" + name (".lua" added) + ".bytes",
+    /// lower-cased, in head-folder order; the first key present wins.
+    /// </summary>
+    public TextAsset? FindLuaFileNew(string luaName, IReadOnlyDictionary<string, ILuaBundle> abMap)
+    {
+        if (!luaName.EndsWith(".lua", StringComparison.Ordinal)) luaName += ".lua";
+        foreach (var head in luaHeadPath)
+        {
+            var key = ("Assets/Korat/" + head + "/" + luaName + ".bytes").ToLowerInvariant();
+            if (abMap.TryGetValue(key, out var bundle)) return RavoLuaLoader.AsText(key, bundle.LoadAsset(key));
+        }
+        return null;
+    }
+
+    /// <summary>A fresh manager (tests): the old state is closed.</summary>
+    internal static void Reset()
+    {
+        s_instance?.Close();
+        s_instance = null;
+    }
+}
