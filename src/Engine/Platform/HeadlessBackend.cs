@@ -42,6 +42,12 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Off: draw calls are only counted (for benchmarks).</summary>
     public bool Rasterize { get; set; } = true;
 
+    /// <summary>On: each frame's draw calls are kept in <see cref="FrameDrawCallLog"/> (for tests).</summary>
+    public bool RecordDrawCalls { get; set; }
+
+    /// <summary>The draw calls of the frame being drawn, or of the last one once it ended, when recording.</summary>
+    public List<DrawCallRecord> FrameDrawCallLog { get; } = new();
+
     public int FrameDrawCalls { get; private set; }
     public int LastFrameDrawCalls { get; private set; }
     public int TotalDrawCalls { get; private set; }
@@ -67,6 +73,7 @@ public sealed class HeadlessBackend : IBackend
     {
         if (_screen.Length != Width * Height * 4) Open(new WindowOptions("", Width, Height));
         FrameDrawCalls = 0;
+        FrameDrawCallLog.Clear();
         if (!Rasterize) return;
         Color32 c = clear;
         for (int i = 0; i < _screen.Length; i += 4)
@@ -122,6 +129,7 @@ public sealed class HeadlessBackend : IBackend
     {
         FrameDrawCalls++;
         TotalDrawCalls++;
+        if (RecordDrawCalls) FrameDrawCallLog.Add(new DrawCallRecord(batch.Texture, batch.Clip, batch.Vertices.Length, batch.Indices.Length, batch.Blend));
         if (!Rasterize) return;
         byte[] dst; int dw, dh;
         if (_target != null) { dst = _target.Rgba; dw = _target.W; dh = _target.H; }
