@@ -299,6 +299,7 @@ public sealed partial class TextGenerator
             }
             if (font.AtlasVersion == version) return;
         }
+        Log.Warning($"Font '{font.Name}': one text needs more glyphs than its largest atlas holds; some show the wrong glyph.");
     }
 
     void Emit(int textLength, in TextGenerationSettings s, float scale)
