@@ -12,7 +12,8 @@ namespace Engine.UI;
 public class Image : Graphic, ILayoutElement
 {
     [Serialized] Sprite? sprite;
-    [Serialized] ImageType type = ImageType.Simple;
+    // "type" names the component in files, so the field is imageType.
+    [Serialized] ImageType imageType = ImageType.Simple;
     [Serialized] bool preserveAspect;
     [Serialized] bool fillCenter = true;
     [Serialized] FillMethod fillMethod = FillMethod.Radial360;
@@ -52,7 +53,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    public ImageType Type { get => type; set { if (type == value) return; type = value; SetVerticesDirty(); SetLayoutDirty(); } }
+    public ImageType Type { get => imageType; set { if (imageType == value) return; imageType = value; SetVerticesDirty(); SetLayoutDirty(); } }
     public bool PreserveAspect { get => preserveAspect; set { if (preserveAspect == value) return; preserveAspect = value; SetVerticesDirty(); } }
     public bool FillCenter { get => fillCenter; set { if (fillCenter == value) return; fillCenter = value; SetVerticesDirty(); } }
     public FillMethod FillMethod { get => fillMethod; set { if (fillMethod == value) return; fillMethod = value; fillOrigin = 0; SetVerticesDirty(); } }
@@ -102,7 +103,7 @@ public class Image : Graphic, ILayoutElement
 
     internal override void OnCanvasScaleChanged()
     {
-        if (type == ImageType.Sliced) SetVerticesDirty();
+        if (imageType == ImageType.Sliced) SetVerticesDirty();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
@@ -112,11 +113,11 @@ public class Image : Graphic, ILayoutElement
         Color32 c = Color;
         if (s == null)
         {
-            if (type == ImageType.Filled) AddFilled(vh, rect, new Rect(0, 0, 1, 1), c);
+            if (imageType == ImageType.Filled) AddFilled(vh, rect, new Rect(0, 0, 1, 1), c);
             else AddQuad(vh, rect, new Rect(0, 0, 1, 1), c);
             return;
         }
-        switch (type)
+        switch (imageType)
         {
             case ImageType.Sliced when s.HasBorder:
                 AddSliced(vh, rect, s, c);
@@ -320,10 +321,10 @@ public class Image : Graphic, ILayoutElement
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    public float MinWidth => type == ImageType.Sliced && OverrideSprite is { } s ? (s.Border.X + s.Border.Z) / PixelsPerUnit : 0;
+    public float MinWidth => imageType == ImageType.Sliced && OverrideSprite is { } s ? (s.Border.X + s.Border.Z) / PixelsPerUnit : 0;
     public float PreferredWidth => OverrideSprite is { } s ? s.Rect.width / PixelsPerUnit : 0;
     public float FlexibleWidth => -1;
-    public float MinHeight => type == ImageType.Sliced && OverrideSprite is { } s ? (s.Border.Y + s.Border.W) / PixelsPerUnit : 0;
+    public float MinHeight => imageType == ImageType.Sliced && OverrideSprite is { } s ? (s.Border.Y + s.Border.W) / PixelsPerUnit : 0;
     public float PreferredHeight => OverrideSprite is { } s ? s.Rect.height / PixelsPerUnit : 0;
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
