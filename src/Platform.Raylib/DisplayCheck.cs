@@ -9,7 +9,23 @@ namespace Platform.Raylib;
 /// </summary>
 public static unsafe class DisplayCheck
 {
+    static readonly object s_lock = new();
+    static (bool Ok, string Reason)? s_result;
+
+    /// <summary>Checked once per process (Xlib is not safe to call from several threads at once).</summary>
     public static bool CanOpenWindow(out string reason)
+    {
+        lock (s_lock)
+        {
+            s_result ??= Check();
+            reason = s_result.Value.Reason;
+            return s_result.Value.Ok;
+        }
+    }
+
+    static (bool, string) Check() => Probe(out var reason) ? (true, "") : (false, reason);
+
+    static bool Probe(out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
