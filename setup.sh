@@ -3,7 +3,7 @@
 set -euo pipefail
 
 # Debian packages the runtime and its tests need.
-PACKAGES=(libluajit2-5.1-2 lua-lpeg lua-cjson lua-socket)
+PACKAGES=(libluajit2-5.1-2 lua-lpeg lua-cjson lua-socket xvfb xauth libgl1-mesa-dri fonts-wqy-microhei xdotool)
 
 missing=()
 for p in "${PACKAGES[@]}"; do

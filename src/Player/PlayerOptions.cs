@@ -14,19 +14,25 @@ public sealed class PlayerOptions
     public string? Package { get; private set; }
     public string? Data { get; private set; }
     public int? Fps { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
         Usage: ravo [options]
-          --headless           run without a window (a virtual 1280x720 screen)
+          --headless           run without a window (a virtual screen, 1280x720 unless --window says otherwise)
+          --window WxH         window (or virtual screen) size in pixels (default 1280x720)
           --scene NAME         first scene to load (default: empty)
           --frames N           stop after N frames and exit with code 0
+          --screenshot PATH    after the last frame, save what was shown as a PNG file
           --fixed-dt SECONDS   deterministic time: every frame advances exactly SECONDS
           --fps N              target frame rate (default 60; 0 = as fast as possible)
           --package DIR        the game's package folder (default: the repository's content/ folder)
           --data DIR           the writable data folder (default: $XDG_DATA_HOME/ravo)
           --help               show this text
-        Environment: RAVO_PACKAGE, RAVO_DATA and RAVO_APPDATA set the folders when no option does.
+        Without --headless a window opens, which needs a display (on a machine without one: xvfb-run -a).
+        Environment: RAVO_PACKAGE, RAVO_DATA and RAVO_APPDATA set the folders when no option does; RAVO_FONT the default font.
         """;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="ArgumentException"/> with a one-line reason on bad input.</summary>
@@ -54,6 +60,18 @@ public sealed class PlayerOptions
                         throw new ArgumentException($"--fixed-dt needs seconds between 0 and 1, not '{s}'");
                     o.FixedDt = dt;
                     break;
+                case "--window":
+                    var size = Value();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 16 || h < 16 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window needs WIDTHxHEIGHT in pixels (16 to 16384), not '{size}'");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
                 case "--package": o.Package = Value(); break;
                 case "--data": o.Data = Value(); break;
                 case "--help": case "-h": o.Help = true; break;

@@ -1,5 +1,8 @@
 using Engine;
+using Engine.Assets;
 using Engine.Platform;
+using Engine.Serialization;
+using Platform.Raylib;
 using Ravo.Player;
 
 PlayerOptions options;
@@ -25,14 +28,47 @@ if (!Directory.Exists(Paths.Package))
 }
 if (options.Fps is int fps) App.TargetFrameRate = fps;
 
-// Only the headless backend exists in this build; a window backend takes over when it is present.
-IBackend backend = new HeadlessBackend();
-if (!options.Headless) Log.Info("No window backend in this build: running headless.");
-backend.Open(new WindowOptions(App.ProductName, 1280, 720, TargetFrameRate: App.TargetFrameRate));
+IBackend backend;
+if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+else
+{
+    // Opening a window without an X server kills the process inside raylib: check first.
+    if (!DisplayCheck.CanOpenWindow(out var reason))
+    {
+        Console.Error.WriteLine($"ravo: cannot open a window ({reason}).");
+        Console.Error.WriteLine("ravo: run with --headless, or under a virtual display: xvfb-run -a ./run.sh ...");
+        return 3;
+    }
+    backend = new RaylibBackend { RetainFrames = options.Screenshot != null };
+}
+try { backend.Open(new WindowOptions(App.ProductName, options.Width, options.Height, TargetFrameRate: App.TargetFrameRate)); }
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"ravo: {e.Message}");
+    return 3;
+}
+
+// Until there are bundles, scenes refer to loose files in the package folder.
+AssetReferences.Resolver ??= new FileAssets(Paths.Package);
 
 using var loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = options.FixedDt });
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
 
 if (!Scenes.Load(options.Scene)) return 1;
 loop.Run(options.Frames);
+
+if (options.Screenshot != null)
+{
+    var pixels = backend.Screenshot(out int w, out int h);
+    try
+    {
+        Png.Save(options.Screenshot, pixels, w, h);
+        Log.Info($"Screenshot {w}x{h} saved to {options.Screenshot}");
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+    {
+        Console.Error.WriteLine($"ravo: cannot save the screenshot to {options.Screenshot}: {e.Message}");
+        return 1;
+    }
+}
 return 0;

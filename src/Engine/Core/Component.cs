@@ -23,6 +23,9 @@ public abstract class Component : EngineObject
     /// <summary>Runs when a child is added to, removed from or reordered under the node.</summary>
     protected virtual void OnChildrenChanged() { }
 
+    /// <summary>Runs before the stored fields are read for a copy or a save, so derived state can be written back.</summary>
+    internal virtual void OnBeforeStore() { }
+
     internal void CallParentChanged() => OnParentChanged();
     internal void CallChildrenChanged() => OnChildrenChanged();
 

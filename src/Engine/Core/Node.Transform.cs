@@ -16,6 +16,13 @@ public sealed partial class Node
     /// <summary>Set whenever the world placement of this node changes; cleared by whoever consumes it.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>
+    /// Grows whenever the world placement may have changed since it was last read. Unlike
+    /// <see cref="HasChanged"/> nobody clears it, so several consumers (canvases, masks) can each compare it
+    /// with the value they saw.
+    /// </summary>
+    internal uint TransformVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -129,6 +136,7 @@ public sealed partial class Node
     {
         if (_worldDirty && HasChanged) return;
         HasChanged = true;
+        TransformVersion++;
         _worldDirty = true;
         _inverseDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].InvalidateTransform();

@@ -42,6 +42,12 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Off: draw calls are only counted (for benchmarks).</summary>
     public bool Rasterize { get; set; } = true;
 
+    /// <summary>On: each frame's draw calls are kept in <see cref="FrameDrawCallLog"/> (for tests).</summary>
+    public bool RecordDrawCalls { get; set; }
+
+    /// <summary>The draw calls of the frame being drawn, or of the last one once it ended, when recording.</summary>
+    public List<DrawCallRecord> FrameDrawCallLog { get; } = new();
+
     public int FrameDrawCalls { get; private set; }
     public int LastFrameDrawCalls { get; private set; }
     public int TotalDrawCalls { get; private set; }
@@ -67,6 +73,7 @@ public sealed class HeadlessBackend : IBackend
     {
         if (_screen.Length != Width * Height * 4) Open(new WindowOptions("", Width, Height));
         FrameDrawCalls = 0;
+        FrameDrawCallLog.Clear();
         if (!Rasterize) return;
         Color32 c = clear;
         for (int i = 0; i < _screen.Length; i += 4)
@@ -122,6 +129,7 @@ public sealed class HeadlessBackend : IBackend
     {
         FrameDrawCalls++;
         TotalDrawCalls++;
+        if (RecordDrawCalls) FrameDrawCallLog.Add(new DrawCallRecord(batch.Texture, batch.Clip, batch.Vertices.Length, batch.Indices.Length, batch.Blend));
         if (!Rasterize) return;
         byte[] dst; int dw, dh;
         if (_target != null) { dst = _target.Rgba; dw = _target.W; dh = _target.H; }
@@ -139,13 +147,21 @@ public sealed class HeadlessBackend : IBackend
             FillTriangle(v[idx[i]], v[idx[i + 1]], v[idx[i + 2]], tex, batch.Blend, dst, dw, dh, cx0, cy0, cx1, cy1);
     }
 
-    // Pixel centres inside the triangle are filled; y-up rows, stored top row first in the frame.
+    // Pixel centres inside the triangle are filled; y-up rows, stored top row first in the frame. Centres exactly
+    // on an edge belong to one triangle only (top-left rule), so two triangles sharing an edge never blend twice.
     static void FillTriangle(DrawVertex a, DrawVertex b, DrawVertex c, Texture? tex, BlendMode blend,
         byte[] dst, int dw, int dh, int cx0, int cy0, int cx1, int cy1)
     {
         Vector2 p0 = new(a.Position.X, a.Position.Y), p1 = new(b.Position.X, b.Position.Y), p2 = new(c.Position.X, c.Position.Y);
         float area = Edge(p0, p1, p2);
         if (MathF.Abs(area) < 1e-8f) return;
+        if (area < 0)
+        {
+            (p1, p2) = (p2, p1);
+            (b, c) = (c, b);
+            area = -area;
+        }
+        bool tl0 = TopLeft(p1, p2), tl1 = TopLeft(p2, p0), tl2 = TopLeft(p0, p1);
         int x0 = Math.Max(cx0, (int)MathF.Floor(MathF.Min(p0.X, MathF.Min(p1.X, p2.X))));
         int x1 = Math.Min(cx1 - 1, (int)MathF.Ceiling(MathF.Max(p0.X, MathF.Max(p1.X, p2.X))));
         int y0 = Math.Max(cy0, (int)MathF.Floor(MathF.Min(p0.Y, MathF.Min(p1.Y, p2.Y))));
@@ -154,8 +170,9 @@ public sealed class HeadlessBackend : IBackend
             for (int x = x0; x <= x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                float w0 = Edge(p1, p2, p) / area, w1 = Edge(p2, p0, p) / area, w2 = Edge(p0, p1, p) / area;
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float e0 = Edge(p1, p2, p), e1 = Edge(p2, p0, p), e2 = Edge(p0, p1, p);
+                if (!Inside(e0, tl0) || !Inside(e1, tl1) || !Inside(e2, tl2)) continue;
+                float w0 = e0 / area, w1 = e1 / area, w2 = e2 / area;
                 float r = (a.Color.r * w0 + b.Color.r * w1 + c.Color.r * w2) / 255f;
                 float g = (a.Color.g * w0 + b.Color.g * w1 + c.Color.g * w2) / 255f;
                 float bl = (a.Color.b * w0 + b.Color.b * w1 + c.Color.b * w2) / 255f;
@@ -171,6 +188,11 @@ public sealed class HeadlessBackend : IBackend
                 Blend(dst, d, r, g, bl, al, blend);
             }
     }
+
+    static bool Inside(float e, bool topLeft) => e > 0 || (e == 0 && topLeft);
+
+    // For a counter-clockwise triangle (y-up): an edge going down, or a horizontal edge going left.
+    static bool TopLeft(Vector2 from, Vector2 to) => to.Y < from.Y || (to.Y == from.Y && to.X < from.X);
 
     static void Blend(byte[] dst, int d, float r, float g, float b, float a, BlendMode mode)
     {

@@ -18,7 +18,11 @@ internal static class NodeCloner
         var copy = Node.CreateTemplate(original.Name);
         CopyStructure(original, copy, map);
         foreach (var (from, to) in map)
-            if (from is Component c) CopyFields(c, (Component)to, map);
+            if (from is Component c)
+            {
+                c.OnBeforeStore();
+                CopyFields(c, (Component)to, map);
+            }
 
         if (parent != null)
         {

@@ -139,6 +139,7 @@ public static class TemplateFile
             w.WriteStartArray("components");
             foreach (var c in node.Components)
             {
+                c.OnBeforeStore();
                 w.WriteStartObject();
                 w.WriteString("type", TypeResolver.NameOf(c.GetType()));
                 if (c is Behaviour { Enabled: false }) w.WriteBoolean("enabled", false);

@@ -1,0 +1,101 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Engine.Platform;
+using Engine.Serialization;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Loads assets from loose files under a folder (the package folder by default), for scenes written by hand
+/// before there are bundles: images (.png, .jpg) as textures or sprites, fonts (.ttf, .ttc, .otf) and
+/// materials (.mat, JSON). A sprite takes its border, pivot and pixels per unit from an optional JSON file of
+/// the same name with ".sprite" in place of the image's extension. Each file loads once and is shared.
+/// </summary>
+public sealed class FileAssets : IAssetResolver
+{
+    readonly Dictionary<(string Path, Type Type), object> _loaded = new();
+    readonly ConditionalWeakTable<object, string> _paths = new();
+
+    public FileAssets(string root)
+    {
+        Root = Path.GetFullPath(root);
+    }
+
+    public string Root { get; }
+
+    public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    public object? Load(string path, Type type)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_loaded.TryGetValue((path, type), out var cached)) return cached;
+        var file = Path.GetFullPath(Path.Combine(Root, path));
+        if (!file.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(file)) return null;
+        object? asset;
+        try { asset = Read(file, path, type); }
+        catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Log.Error($"Asset \"{path}\" cannot be loaded: {e.Message}");
+            return null;
+        }
+        if (asset == null) return null;
+        _loaded[(path, type)] = asset;
+        _paths.AddOrUpdate(asset, path);
+        return asset;
+    }
+
+    public string? PathOf(object asset) => _paths.TryGetValue(asset, out var p) ? p : null;
+
+    object? Read(string file, string path, Type type)
+    {
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        if (type == typeof(Texture)) return ext is ".png" or ".jpg" or ".jpeg" ? LoadTexture(file, path) : null;
+        if (type == typeof(Sprite)) return ext is ".png" or ".jpg" or ".jpeg" ? LoadSprite(file, path) : null;
+        if (type == typeof(Font)) return ext is ".ttf" or ".ttc" or ".otf" ? Font.Load(file) : null;
+        if (type == typeof(Material)) return ext == ".mat" ? LoadMaterial(file, path) : null;
+        return null;
+    }
+
+    Texture LoadTexture(string file, string path)
+    {
+        // One decoded texture per image, shared by the texture and sprite views of it.
+        if (_loaded.TryGetValue((path, typeof(Texture)), out var t)) return (Texture)t;
+        var tex = Texture.Decode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file));
+        _loaded[(path, typeof(Texture))] = tex;
+        _paths.AddOrUpdate(tex, path);
+        return tex;
+    }
+
+    Sprite LoadSprite(string file, string path)
+    {
+        var tex = LoadTexture(file, path);
+        var border = Vector4.Zero;
+        var pivot = new Vector2(0.5f, 0.5f);
+        float ppu = 100f;
+        var meta = Path.ChangeExtension(file, ".sprite");
+        if (File.Exists(meta))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(meta));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("border", out var b)) border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+            if (root.TryGetProperty("pivot", out var p)) pivot = new Vector2(p[0].GetSingle(), p[1].GetSingle());
+            if (root.TryGetProperty("pixelsPerUnit", out var u)) ppu = u.GetSingle();
+        }
+        return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), pivot, ppu, border, Path.GetFileNameWithoutExtension(file));
+    }
+
+    Material LoadMaterial(string file, string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        var m = new Material(root.TryGetProperty("shader", out var s) ? s.GetString() ?? Material.DefaultShaderName : Material.DefaultShaderName)
+        {
+            Name = Path.GetFileNameWithoutExtension(file),
+        };
+        if (root.TryGetProperty("blend", out var bl) && Enum.TryParse<BlendMode>(bl.GetString(), out var mode)) m.Blend = mode;
+        if (root.TryGetProperty("texture", out var tx) && tx.GetString() is { Length: > 0 } tp)
+            m.MainTexture = Load<Texture>(tp);
+        return m;
+    }
+}

@@ -1,0 +1,77 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Alpha, interaction and raycast settings for a node and everything below it. Alphas multiply down the tree
+/// unless a group ignores its parents; interaction and raycasts are allowed only where every group on the way
+/// up (to the first that ignores its parents) allows them.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    [Serialized] float alpha = 1f;
+    [Serialized] bool interactable = true;
+    [Serialized] bool blocksRaycasts = true;
+    [Serialized] bool ignoreParentGroups;
+
+    public float Alpha
+    {
+        get => alpha;
+        set { value = Mathf.Clamp01(value); if (alpha == value) return; alpha = value; Changed(); }
+    }
+
+    public bool Interactable { get => interactable; set => interactable = value; }
+    public bool BlocksRaycasts { get => blocksRaycasts; set => blocksRaycasts = value; }
+
+    public bool IgnoreParentGroups
+    {
+        get => ignoreParentGroups;
+        set { if (ignoreParentGroups == value) return; ignoreParentGroups = value; Changed(); }
+    }
+
+    void Changed()
+    {
+        if (IsActiveAndEnabled) CanvasSystem.GroupChanged(Node);
+    }
+
+    protected override void OnEnable() => CanvasSystem.GroupChanged(Node);
+    protected override void OnDisable() => CanvasSystem.GroupChanged(Node);
+
+    /// <summary>The alpha the groups above and on <paramref name="node"/> give it.</summary>
+    public static float AlphaAt(Node node)
+    {
+        float a = 1f;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var g = n.GetComponent<CanvasGroup>();
+            if (g == null || !g.IsActiveAndEnabled) continue;
+            a *= g.alpha;
+            if (g.ignoreParentGroups) break;
+        }
+        return a;
+    }
+
+    /// <summary>False when a group above or on <paramref name="node"/> is not interactable.</summary>
+    public static bool AllowsInteraction(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var g = n.GetComponent<CanvasGroup>();
+            if (g == null || !g.IsActiveAndEnabled) continue;
+            if (!g.interactable) return false;
+            if (g.ignoreParentGroups) break;
+        }
+        return true;
+    }
+
+    /// <summary>False when a group above or on <paramref name="node"/> lets raycasts through.</summary>
+    public static bool AllowsRaycasts(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var g = n.GetComponent<CanvasGroup>();
+            if (g == null || !g.IsActiveAndEnabled) continue;
+            if (!g.blocksRaycasts) return false;
+            if (g.ignoreParentGroups) break;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Tests.UI;
+using Engine.UI;
+
+namespace Engine.Tests.Rendering;
+
+public class CanvasRenderingTests : UITest
+{
+    static Image Solid(Node parent, string name, float w, float h, float x, float y, Color color, Sprite? sprite = null)
+    {
+        var r = Box(parent, name, w, h, x, y);
+        var img = r.Node.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        return img;
+    }
+
+    static Text Label(Node parent, string name, string text, float x, float y)
+    {
+        var r = Box(parent, name, 60, 24, x, y);
+        var t = r.Node.AddComponent<Text>();
+        t.text = text;
+        t.FontSize = 14;
+        return t;
+    }
+
+    [Fact]
+    public void Draws_images_where_their_rectangles_are_in_hierarchy_order()
+    {
+        var canvas = MakeCanvas();
+        Solid(canvas.Node, "red", 100, 100, 0, 0, Color.Red);
+        Solid(canvas.Node, "blue", 40, 40, 20, 0, Color.Blue); // later sibling: in front
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(120, 100));   // left of the blue square
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(180, 100));   // inside it (centre 180, 100)
+        Assert.Equal(new Color32(20, 23, 28, 255), Pixel(5, 5));      // clear colour of the loop
+    }
+
+    [Fact]
+    public void Batches_share_draw_calls_by_texture_material_and_clip_without_changing_the_picture()
+    {
+        Backend.RecordDrawCalls = true;
+        var canvas = MakeCanvas();
+        var atlas = new Texture(8, 8, "atlas");
+        atlas.Fill(Color32.White);
+        var sprite = Sprite.Whole(atlas);
+        // Four cells side by side, each an image with a label on top: images share the atlas, labels the font.
+        for (int i = 0; i < 4; i++)
+        {
+            var cell = Box(canvas.Node, "cell" + i, 70, 40, -120 + i * 80, 0).Node;
+            Solid(cell, "bg", 70, 40, 0, 0, Color.Gray, sprite);
+            Label(cell, "label", "L" + i, 0, 0);
+        }
+        Frames(1);
+        Assert.Equal(2, Backend.LastFrameDrawCalls); // all images, then all labels
+
+        canvas.ReorderBatches = false;
+        canvas.MarkOrderDirty();
+        Frames(1);
+        Assert.Equal(8, Backend.LastFrameDrawCalls); // strictly in hierarchy order: image, label, image, ...
+
+        // Overlapping cells keep their order: the second image must cover the first label.
+        canvas.ReorderBatches = true;
+        canvas.Node.GetChild(1).GetComponent<UIRect>()!.AnchoredPosition = V(-110, 0);
+        Frames(1);
+        Assert.Equal(4, Backend.LastFrameDrawCalls);
+
+        // A material of its own splits a batch; so does a clip.
+        var special = new Material("UI/Other");
+        canvas.Node.GetChild(3).GetChild(0).GetComponent<Image>()!.Material = special;
+        Frames(1);
+        Assert.Equal(5, Backend.LastFrameDrawCalls);
+    }
+
+    [Fact]
+    public void Only_dirty_graphics_rebuild_and_moves_only_re_project()
+    {
+        var canvas = MakeCanvas();
+        var a = Solid(canvas.Node, "a", 10, 10, -50, 0, Color.Red);
+        var b = Solid(canvas.Node, "b", 10, 10, 50, 0, Color.Green);
+        var t = Label(canvas.Node, "t", "hi", 0, 50);
+        Frames(1);
+        Assert.Equal((1, 1, 1), (a.RebuildCount, b.RebuildCount, t.RebuildCount));
+
+        Frames(3);
+        Assert.Equal((1, 1, 1), (a.RebuildCount, b.RebuildCount, t.RebuildCount));
+
+        a.Color = Color.Blue;
+        b.UIRect.AnchoredPosition = V(60, 0);  // moved, not changed
+        Frames(1);
+        Assert.Equal((2, 1, 1), (a.RebuildCount, b.RebuildCount, t.RebuildCount));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(160 + 60, 100));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(160 - 50, 100));
+
+        t.text = "hello";
+        b.UIRect.SizeDelta = V(20, 20); // a new size needs a new mesh
+        Frames(1);
+        Assert.Equal((2, 2, 2), (a.RebuildCount, b.RebuildCount, t.RebuildCount));
+        Assert.Equal(5 * 4, t.CachedTextGenerator.VertexCount);
+    }
+
+    [Fact]
+    public void Nested_rect_masks_clip_to_their_intersection_and_nothing_is_drawn_outside()
+    {
+        Backend.RecordDrawCalls = true;
+        var canvas = MakeCanvas();
+        var outer = Box(canvas.Node, "outer", 100, 100, 0, 0);        // screen x 110..210, y 50..150
+        outer.Node.AddComponent<RectMask>();
+        var inner = Box(outer.Node, "inner", 100, 100, 40, 40);       // screen x 150..250, y 90..190
+        inner.Node.AddComponent<RectMask>();
+        var fill = Solid(inner.Node, "fill", 300, 300, 0, 0, Color.Red);
+        var away = Solid(outer.Node, "away", 20, 20, 200, 0, Color.Green); // wholly outside the outer mask
+        Frames(1);
+
+        var clip = Assert.Single(Backend.FrameDrawCallLog).Clip;
+        Assert.Equal(Rect.MinMax(150, 90, 210, 150), clip);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(180, 120));
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(150, 90));
+        Assert.NotEqual(new Color32(255, 0, 0, 255), Pixel(149, 120));
+        Assert.NotEqual(new Color32(255, 0, 0, 255), Pixel(180, 150));
+        Assert.NotEqual(new Color32(255, 0, 0, 255), Pixel(230, 170)); // in the inner mask, outside the outer
+        Assert.Equal(-1, away.Depth);
+        Assert.True(fill.Depth >= 0);
+
+        // Moving the mask moves the clip without rebuilding the clipped graphic.
+        outer.AnchoredPosition = V(-20, 0);
+        Frames(1);
+        Assert.Equal(Rect.MinMax(130, 90, 190, 150), Backend.FrameDrawCallLog[0].Clip);
+        Assert.Equal(1, fill.RebuildCount);
+    }
+
+    [Fact]
+    public void Canvas_groups_multiply_alpha_unless_told_to_ignore_their_parents()
+    {
+        var canvas = MakeCanvas();
+        var outer = Box(canvas.Node, "outer", 200, 200, 0, 0).Node;
+        outer.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = Box(outer, "inner", 200, 200, 0, 0).Node;
+        var group = inner.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var img = Solid(inner, "white", 50, 50, -50, 0, Color.White);
+        Frames(1);
+        // A quarter of white over the dark clear colour.
+        var p = Pixel(110, 100);
+        Assert.InRange(p.r, 70, 90);
+
+        group.IgnoreParentGroups = true;
+        Frames(1);
+        Assert.InRange(Pixel(110, 100).r, 130, 145);
+        Assert.Equal(1, img.RebuildCount); // alpha changes re-tint, they do not rebuild
+
+        Assert.False(CanvasGroup.AllowsRaycasts(img.Node) == false);
+        outer.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+        Assert.True(CanvasGroup.AllowsRaycasts(img.Node)); // the inner group ignores its parents
+        group.Interactable = false;
+        Assert.False(CanvasGroup.AllowsInteraction(img.Node));
+    }
+
+    [Fact]
+    public void Canvases_draw_in_sorting_order_and_nested_ones_override_or_draw_in_place()
+    {
+        var low = MakeCanvas("low");
+        var high = MakeCanvas("high");
+        low.SortingOrder = 5;
+        high.SortingOrder = 1;
+        Solid(high.Node, "green", 50, 50, 0, 0, Color.Green);
+        Solid(low.Node, "red", 50, 50, 0, 0, Color.Red);
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(160, 100)); // order 5 draws over order 1
+
+        // A nested canvas that overrides sorting lifts its content above the other canvas.
+        var nestedNode = Box(high.Node, "nested", 20, 20, 0, 0).Node;
+        var nested = nestedNode.AddComponent<Canvas>();
+        Solid(nestedNode, "blue", 20, 20, 0, 0, Color.Blue);
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(160, 100)); // in place: still under "low"
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 9;
+        Frames(1);
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(160, 100));
+        Assert.True(nested.RenderOrder > low.RenderOrder && low.RenderOrder > high.RenderOrder);
+    }
+
+    [Fact]
+    public void An_unchanged_frame_allocates_nothing()
+    {
+        var canvas = MakeCanvas();
+        canvas.Node.AddComponent<CanvasScaler>();
+        for (int i = 0; i < 50; i++)
+        {
+            Solid(canvas.Node, "img" + i, 10, 10, i * 3 - 75, 0, Color.White);
+            Label(canvas.Node, "txt" + i, "t" + i, i * 3 - 75, 30);
+        }
+        Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

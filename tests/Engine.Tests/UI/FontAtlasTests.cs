@@ -1,0 +1,75 @@
+using Engine.Assets;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class FontAtlasTests : UITest
+{
+    static Font SmallAtlasFont(int initial, int max)
+    {
+        var path = Font.DefaultCandidates.First(c => File.Exists(c.Path));
+        return Font.Load(path.Path, path.Face, initial, max);
+    }
+
+    [Fact]
+    public void A_full_atlas_grows_then_rebuilds_and_texts_lay_out_again_on_the_new_atlas()
+    {
+        using var font = SmallAtlasFont(64, 128);
+        var rebuilt = new List<int>();
+        void OnRebuilt(Font f) { if (f == font) rebuilt.Add(f.Texture.Width); }
+        Font.TextureRebuilt += OnRebuilt;
+        try
+        {
+            var canvas = MakeCanvas();
+            var node = Box(canvas.Node, "t", 300, 200).Node;
+            var text = node.AddComponent<Text>();
+            text.Font = font;
+            text.FontSize = 24;
+            text.text = "ABCDEFGHIJKLMNOP";
+            Frames(1);
+            Assert.Equal([128], rebuilt); // grew once, from 64 to 128
+
+            // More glyphs than fit beside the first ones in 128 x 128 at this size: the atlas clears and refills with what is asked for now.
+            text.text = "的一是不了人我在有他这中大来上个";
+            Frames(1);
+            Assert.True(rebuilt.Count >= 2);
+            Frames(1);
+
+            // The last text was laid out after the last rebuild: every quad samples its own glyph's place in the atlas.
+            var gen = text.CachedTextGenerator;
+            Assert.Equal(font.AtlasVersion, rebuilt.Count);
+            Assert.Equal(16 * 4, gen.VertexCount);
+            int version = font.AtlasVersion;
+            for (int i = 0; i < gen.CharacterCount; i++)
+            {
+                int vi = gen.Characters[i].VertexIndex;
+                if (vi < 0) continue;
+                var g = font.GetGlyph(text.text[i], 24, false);
+                var tl = gen.Verts[vi].Uv0;
+                Assert.Equal((float)g.X / font.Texture.Width, tl.X, 5);
+                Assert.Equal((float)(g.Y + g.Height) / font.Texture.Height, tl.Y, 5);
+            }
+            Assert.Equal(version, font.AtlasVersion); // every glyph looked up was already there
+        }
+        finally { Font.TextureRebuilt -= OnRebuilt; }
+    }
+
+    [Fact]
+    public void A_rebuild_while_another_text_is_drawn_marks_that_text_dirty()
+    {
+        using var font = SmallAtlasFont(64, 64);
+        var canvas = MakeCanvas();
+        var a = Box(canvas.Node, "a", 300, 50, 0, 50).Node.AddComponent<Text>();
+        a.Font = font;
+        a.text = "abc";
+        Frames(1);
+        int before = a.RebuildCount;
+        var b = Box(canvas.Node, "b", 300, 50, 0, -50).Node.AddComponent<Text>();
+        b.Font = font;
+        b.FontSize = 30;
+        b.text = "WXYZ0123456789wxyz";
+        Frames(1);
+        Assert.True(font.AtlasVersion > 0);
+        Assert.True(a.RebuildCount > before, "the first text re-made its quads on the rebuilt atlas");
+    }
+}
