@@ -21,9 +21,8 @@ public sealed unsafe partial class LuaState
     int _classTypesRef;
     LuaCallable? _toString, _equals;
 
-    void InitBinder()
+    void InitBinder(IntPtr L)
     {
-        var L = _mainL;
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
         LuaValues.PushString(L, "__mode");
