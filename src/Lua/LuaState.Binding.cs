@@ -205,9 +205,12 @@ public sealed unsafe partial class LuaState
             SetGroup(L, mt, meta, overloads, null);
         if (typeof(Delegate).IsAssignableFrom(type) && model.InstanceMethods.ContainsKey("Invoke"))
         {
+            // The method tables were consumed by the call above; reach them through the registry.
             LuaValues.PushString(L, "__call");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef);
             LuaValues.PushString(L, "Invoke");
-            lua_rawget(L, methods);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
             lua_rawset(L, mt);
         }
         if (type.IsArray)
