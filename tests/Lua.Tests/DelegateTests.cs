@@ -1,8 +1,6 @@
+using Bindery.Tests.Fixtures;
+
 namespace Bindery.Tests;
-
-public delegate string Formatter(string format, int value, double scale);
-
-public delegate void Notify();
 
 public class DelegateTests : LuaTest
 {

@@ -99,16 +99,3 @@ public class ErrorTests : LuaTest
         Assert.True(after < managed + 4 * 1024 * 1024, $"managed heap {managed} → {after}");
     }
 }
-
-/// <summary>Lua → C# → Lua → ... for the re-entry test.</summary>
-public static class Reentry
-{
-    public static LuaState? State;
-
-    public static double Down(int n)
-    {
-        if (n < 0) return -n;
-        using var f = State!.GetFunction("deepest")!;
-        return f.Invoke<int, double>(n);
-    }
-}
