@@ -21,9 +21,8 @@ public sealed unsafe partial class LuaState
     int _classTypesRef;
     LuaCallable? _toString, _equals;
 
-    void InitBinder()
+    void InitBinder(IntPtr L)
     {
-        var L = _mainL;
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
         LuaValues.PushString(L, "__mode");
@@ -206,9 +205,12 @@ public sealed unsafe partial class LuaState
             SetGroup(L, mt, meta, overloads, null);
         if (typeof(Delegate).IsAssignableFrom(type) && model.InstanceMethods.ContainsKey("Invoke"))
         {
+            // The method tables were consumed by the call above; reach them through the registry.
             LuaValues.PushString(L, "__call");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef);
             LuaValues.PushString(L, "Invoke");
-            lua_rawget(L, methods);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
             lua_rawset(L, mt);
         }
         if (type.IsArray)

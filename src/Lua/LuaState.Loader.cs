@@ -17,9 +17,8 @@ dofile = function(name)
 end
 """;
 
-    void InitLoader()
+    void InitLoader(IntPtr L)
     {
-        var L = _mainL;
         int top = BeginCall(L);
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(LoaderGlue), "=[bindery loader]", top);
         PushFunction(L, "loadfile", LoadScript);

@@ -24,9 +24,8 @@ public sealed unsafe partial class LuaState
     int _cacheRef;
     LuaCallable? _gc;
 
-    void InitObjects()
+    void InitObjects(IntPtr L)
     {
-        var L = _mainL;
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
         LuaValues.PushString(L, "__mode");
@@ -36,7 +35,7 @@ public sealed unsafe partial class LuaState
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _gc = new RawCallable(this, "__gc", CollectUserdata);
         Track(_gc);
-        InitBinder();
+        InitBinder(L);
     }
 
     /// <summary>Objects C# has handed to Lua and Lua still holds (diagnostics and leak tests).</summary>

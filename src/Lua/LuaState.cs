@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Bindery.Interop;
 using Bindery.Native;
 using Engine;
@@ -16,7 +17,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Module name of the prelude, found through <see cref="Loader"/> by <see cref="Start"/>.</summary>
     public const string PreludeModule = "bindery";
 
-    readonly IntPtr _mainL;
+    IntPtr _mainL;
     readonly List<LuaCallable> _callables = new();
     readonly ConcurrentQueue<int> _orphanRefs = new();
     int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef;
@@ -27,16 +28,25 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Creates a state with the standard libraries and the binding layer's internals, not yet started.</summary>
     public LuaState(LuaFileLoader? loader = null)
     {
+        // Load the library before any method that calls into it is compiled: optimized code may bind its
+        // native targets when it is compiled, and the resolver must be in place by then.
         LuaLibrary.EnsureLoaded();
-        _mainL = luaL_newstate();
-        if (_mainL == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
-        CurrentL = _mainL;
         Loader = loader ?? new LuaFileLoader();
-        luaL_openlibs(_mainL);
-        LoadBootstrap();
-        InitObjects();
-        InitLoader();
-        lua_settop(_mainL, 0);
+        _mainL = Open();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    IntPtr Open()
+    {
+        var L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
+        CurrentL = L;
+        luaL_openlibs(L);
+        LoadBootstrap(L);
+        InitObjects(L);
+        InitLoader(L);
+        lua_settop(L, 0);
+        return L;
     }
 
     /// <summary>The thread the host is running on right now: the main state, or the coroutine inside whose call we are.</summary>
@@ -63,9 +73,8 @@ public sealed unsafe partial class LuaState : IDisposable
         IsStarted = true;
     }
 
-    void LoadBootstrap()
+    void LoadBootstrap(IntPtr L)
     {
-        var L = _mainL;
         var src = System.Text.Encoding.UTF8.GetBytes(Bootstrap.Source);
         var name = System.Text.Encoding.UTF8.GetBytes(Bootstrap.ChunkName + "\0");
         fixed (byte* s = src)

@@ -1,60 +1,5 @@
 namespace Bindery.Tests.Fixtures;
 
-public enum Shade { Red = 1, Green = 2, Blue = 4 }
-
-public class Shape
-{
-    public static int Created;
-
-    public Shape() => Created++;
-
-    public Shape(string name) : this() => Name = name;
-
-    public string Name { get; set; } = "shape";
-
-    public int Sides;
-
-    public readonly int Fixed = 7;
-
-    public const string Kind = "shape";
-
-    public Shade Shade { get; set; } = Shade.Green;
-
-    public virtual double Area() => 0;
-
-    public string Describe() => $"{Name}:{Sides}";
-
-    public event Action<string>? Renamed;
-
-    public static event Action<int>? Counted;
-
-    public void Rename(string name)
-    {
-        Name = name;
-        Renamed?.Invoke(name);
-    }
-
-    public static void Count(int n) => Counted?.Invoke(n);
-
-    public Shape? Self() => this;
-
-    public Shape Other() => new("other");
-}
-
-public sealed class Square(double side) : Shape("square")
-{
-    public double Side { get; set; } = side;
-
-    public override double Area() => Side * Side;
-
-    public class Unit
-    {
-        public static string Symbol => "cm";
-    }
-
-    public enum Corner { TopLeft, TopRight }
-}
-
 public class Overloads
 {
     public static string Pick(int x) => "int";
@@ -111,46 +56,4 @@ public class Overloads
     public static int TotalOf(int[] values) => Sum(values);
 
     public static void Throw(string message) => throw new InvalidOperationException(message);
-}
-
-public struct Point(float x, float y)
-{
-    public float X = x;
-    public float Y = y;
-
-    public readonly float Length => MathF.Sqrt(X * X + Y * Y);
-
-    public void Scale(float k)
-    {
-        X *= k;
-        Y *= k;
-    }
-
-    public static Point operator +(Point a, Point b) => new(a.X + b.X, a.Y + b.Y);
-
-    public static Point operator *(Point a, float k) => new(a.X * k, a.Y * k);
-
-    public static Point operator *(float k, Point a) => new(a.X * k, a.Y * k);
-
-    public override readonly string ToString() => $"({X}, {Y})";
-}
-
-public class Bag
-{
-    readonly Dictionary<string, int> _named = new();
-    readonly List<string> _items = new() { "a", "b", "c" };
-
-    public string this[int i]
-    {
-        get => _items[i];
-        set => _items[i] = value;
-    }
-
-    public int this[string key]
-    {
-        get => _named.TryGetValue(key, out var v) ? v : -1;
-        set => _named[key] = value;
-    }
-
-    public int Count => _items.Count;
 }

@@ -1,0 +1,3 @@
+namespace Bindery.Tests.Fixtures;
+
+public delegate void Notify();

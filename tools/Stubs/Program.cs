@@ -1,0 +1,41 @@
+using System.Reflection;
+using Bindery;
+using Bindery.Stubs;
+
+// ravo-stubs: Lua language-server annotations for the C# types scripts can reach.
+//   ravo-stubs [--out DIR] [--assembly PATH]... [--namespace NS]...
+// Without --assembly it covers the engine's types; --namespace keeps the types of those namespaces.
+string output = Path.Combine("out", "lua-stubs");
+var assemblies = new List<Assembly>();
+var namespaces = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--out": output = Next(); break;
+        case "--assembly": assemblies.Add(Assembly.LoadFrom(Path.GetFullPath(Next()))); break;
+        case "--namespace": namespaces.Add(Next()); break;
+        case "-h":
+        case "--help":
+            Console.WriteLine("usage: ravo-stubs [--out DIR] [--assembly PATH]... [--namespace NS]...");
+            return 0;
+        default:
+            Console.Error.WriteLine($"ravo-stubs: unknown option {args[i]}");
+            return 2;
+    }
+}
+if (assemblies.Count == 0)
+{
+    assemblies.Add(typeof(Engine.Node).Assembly);
+    if (namespaces.Count == 0) namespaces.Add("Engine");
+}
+
+bool Wanted(Type t) =>
+    namespaces.Count == 0 || namespaces.Exists(n => t.Namespace == n || t.Namespace?.StartsWith(n + ".", StringComparison.Ordinal) == true);
+
+// LuaEvent is what every event member reads as, so its stub always comes along.
+var types = assemblies.SelectMany(a => a.GetExportedTypes()).Where(Wanted).Append(typeof(LuaEvent)).Distinct().ToList();
+int n = new LuaStubWriter(types).WriteTo(output);
+Console.WriteLine($"ravo-stubs: {n} files in {Path.GetFullPath(output)}");
+return 0;
