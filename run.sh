@@ -3,5 +3,6 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 ./setup.sh
-dotnet build src/Player -c Release -v quiet -nologo -clp:ErrorsOnly
+# RAVO_BUILD_MODE=Debug builds a development player that reads loose scripts from content/Lua.
+dotnet build src/Player -c Release -p:RavoBuildMode="${RAVO_BUILD_MODE:-Release}" -v quiet -nologo -clp:ErrorsOnly
 exec dotnet src/Player/bin/Release/net10.0/ravo.dll "$@"

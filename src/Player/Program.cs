@@ -54,6 +54,7 @@ AssetReferences.Resolver ??= new FileAssets(Paths.Package);
 using var loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = options.FixedDt });
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
 
+Ravo.HostSetup.Install();
 if (!Scenes.Load(options.Scene)) return 1;
 loop.Run(options.Frames);
 

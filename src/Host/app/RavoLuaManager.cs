@@ -56,7 +56,7 @@ public sealed class RavoLuaManager
 
         state.DoFile(RegisterCrl.LUA_STARTUP_NAME);
 
-        var canvas = Node.FindActive("Canvas")?.GetComponent<Component>(); // the canvas rectangle once the UI lands
+        var canvas = Node.FindActive("Canvas")?.GetComponent<Engine.UI.UIRect>();
         var preload = Node.FindActive("PreLoadRoot");
         var sceneName = Scenes.Active.Name;
         using (var run = state.GetFunction(RegisterCrl.LUA_METHOD_RUN))

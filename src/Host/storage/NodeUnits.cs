@@ -61,6 +61,7 @@ public static partial class NodeUnits
         sb.Append("\nlocalPos:").Append(node.LocalPosition);
         sb.Append("\nscale:").Append(node.LocalScale);
         sb.Append("\nrotation:").Append(node.LocalEulerAngles);
+        if (node.GetComponent<Engine.UI.UIRect>() is Engine.UI.UIRect r) sb.Append("\nsize:").Append(r.SizeDelta);
         var behaviours = new List<Behaviour>();
         node.GetComponents(behaviours);
         sb.Append("\n------------------ Total Component Count:").Append(behaviours.Count).Append(" ---------------------");

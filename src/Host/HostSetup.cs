@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Ravo;
+
+/// <summary>What a player does once before loading its first scene so that scene files can name host components.</summary>
+public static class HostSetup
+{
+    public static void Install()
+    {
+        // Scene files name host types by full name; the type finder only sees loaded assemblies.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RegisterCrl).TypeHandle);
+        Log.Info($"Build mode: {Config.ConfigManager.BuildMode}");
+    }
+}

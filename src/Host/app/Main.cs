@@ -1,0 +1,54 @@
+using Engine;
+using Engine.UI;
+using Logger;
+using RavoGame;
+
+/// <summary>
+/// The boot component of the start scene: brings up the process-wide services in order, starts the Lua host and
+/// from then on forwards every frame, fixed step, late frame, pause, focus and quit to "Startup.CallMethod".
+/// </summary>
+public sealed class Main : Behaviour
+{
+    /// <summary>Design width above which the background is stretched to the canvas.</summary>
+    public const int BASE_WIDTH = 2340;
+
+    public static Main? instance;
+
+    public Node? InitView;
+    public Slider? proBar;
+    public Node? bg1;
+    public UIRect? uiRoot;
+
+    protected override void Awake()
+    {
+        // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
+        instance = this;
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        Node.KeepAcrossLoads();
+    }
+
+    protected override void Start()
+    {
+        if (uiRoot != null && uiRoot.SizeDelta.X > (float)BASE_WIDTH && bg1?.GetComponent<UIRect>() is UIRect bg)
+            bg.SizeDelta = uiRoot.SizeDelta;
+
+        StartProgress.Instance.Init(InitView, proBar);
+        EventManager.Instance.Init();
+        // The resource manager's InitSync joins here, before the logger.
+        LoggerManager.Instance.Init();
+        // The process-wide grid tween player joins here.
+        RavoLuaManager.Instance.InitLua(this, (curPro, maxPro) => StartProgress.Instance.ShowProgressBar(curPro / maxPro * 0.9f));
+    }
+
+    protected override void Update() => RavoLuaManager.Instance.ListenToFrameUpdate(Time.DeltaTime);
+    protected override void FixedUpdate() => RavoLuaManager.Instance.ListenToFrameFixeUpdate(Time.FixedDeltaTime);
+    protected override void LateUpdate() => RavoLuaManager.Instance.ListenToFrameLateUpdate(Time.DeltaTime);
+    protected override void OnApplicationQuit() => RavoLuaManager.Instance.QuitGame();
+    protected override void OnApplicationPause(bool paused) => RavoLuaManager.Instance.OnApplicationPause(paused);
+    protected override void OnApplicationFocus(bool focused) => RavoLuaManager.Instance.OnApplicationFocus(focused);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
