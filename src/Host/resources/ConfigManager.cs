@@ -9,7 +9,8 @@ namespace Config;
 public sealed partial class ConfigManager
 {
     static ConfigManager? s_instance;
-    static string s_buildMode = BuildSettings.Get("RavoBuildMode", "Release");
+    public static readonly string BuildModeAsBuilt = BuildSettings.Get("RavoBuildMode", "Release");
+    static string s_buildMode = BuildModeAsBuilt;
 
     public static ConfigManager Instance => s_instance ??= new ConfigManager();
 
