@@ -56,7 +56,6 @@ public class CanvasRenderingTests : UITest
         Assert.Equal(2, Backend.LastFrameDrawCalls); // all images, then all labels
 
         canvas.ReorderBatches = false;
-        canvas.MarkOrderDirty();
         Frames(1);
         Assert.Equal(8, Backend.LastFrameDrawCalls); // strictly in hierarchy order: image, label, image, ...
 
