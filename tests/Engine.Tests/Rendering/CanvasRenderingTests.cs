@@ -225,4 +225,22 @@ public class CanvasRenderingTests : UITest
         Assert.Equal(new Color32(0, 255, 0, 255), Pixel(180 + 15, 110));
         Assert.Equal(1, green.RebuildCount);
     }
+
+    [Fact]
+    public void A_mask_clips_to_its_rectangle_and_may_hide_its_own_graphic()
+    {
+        var canvas = MakeCanvas();
+        var frame = Solid(canvas.Node, "frame", 60, 60, 0, 0, Color.Blue);   // screen x 130..190
+        var mask = frame.Node.AddComponent<Mask>();
+        Solid(frame.Node, "content", 200, 20, 0, 0, Color.Red);
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(135, 100));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(160, 80));
+        Assert.NotEqual(new Color32(255, 0, 0, 255), Pixel(125, 100)); // outside the mask
+
+        mask.ShowMaskGraphic = false;
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(135, 100));
+        Assert.Equal(new Color32(20, 23, 28, 255), Pixel(160, 80));
+    }
 }
