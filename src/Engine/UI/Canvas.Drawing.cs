@@ -38,7 +38,6 @@ public sealed partial class Canvas
     readonly List<Batch> _batches = new();
     readonly List<BatchKey> _keys = new();
     readonly BatchSorter _sorter = new();
-    readonly Vector3[] _corners = new Vector3[4];
     DrawVertex[] _vertices = new DrawVertex[256];
     int[] _indices = new int[384];
     Rect[] _itemBounds = [];
@@ -55,7 +54,13 @@ public sealed partial class Canvas
     public int BatchCount => _batches.Count;
 
     /// <summary>Whether graphics that do not overlap may be drawn out of hierarchy order to share draw calls (on by default).</summary>
-    public bool ReorderBatches { get; set; } = true;
+    public bool ReorderBatches
+    {
+        get => _reorder;
+        set { if (_reorder == value) return; _reorder = value; _batchesDirty = true; }
+    }
+
+    bool _reorder = true;
 
     /// <summary>The graphics this canvas draws, in hierarchy order, as of its last rebuild.</summary>
     internal List<Graphic> Entries => _entries;
@@ -240,11 +245,11 @@ public sealed partial class Canvas
             }
             g.Depth = i;
             _itemBounds[items] = bounds;
-            _itemKeys[items] = KeyOf(new BatchKey(g.MainTextureForRendering, g.MaterialForRendering, hasClip, clip));
+            _itemKeys[items] = KeyOf(new BatchKey(g.MainTexture, g.MaterialForRendering, hasClip, clip));
             _itemEntry[items] = i;
             items++;
         }
-        _sorter.Sort(_itemBounds.AsSpan(0, items), _itemKeys.AsSpan(0, items), _itemOrder.AsSpan(0, items), ReorderBatches);
+        _sorter.Sort(_itemBounds.AsSpan(0, items), _itemKeys.AsSpan(0, items), _itemOrder.AsSpan(0, items), _reorder);
 
         int vcount = 0, icount = 0;
         for (int k = 0; k < items; k++)

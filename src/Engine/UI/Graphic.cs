@@ -63,8 +63,6 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>The texture the mesh samples; null draws untextured (white).</summary>
     public virtual Texture? MainTexture => material?.MainTexture;
 
-    internal Texture? MainTextureForRendering => MainTexture;
-
     /// <summary>The node's layout rectangle (added with the graphic when missing).</summary>
     public UIRect UIRect => _rect != null && !_rect.IsDestroyed ? _rect : (_rect = GetComponent<UIRect>() ?? Node.AddComponent<UIRect>());
 

@@ -343,7 +343,8 @@ public sealed partial class TextGenerator
             {
                 vertex = _verts.Count;
                 var g = it.Glyph;
-                float x0 = penX + g.Left, x1 = x0 + g.Width, y1 = baseline + g.Top, y0 = y1 - g.Height;
+                // Whole-pixel left edges: the bitmap maps texel for pixel, without blur.
+                float x0 = MathF.Round(penX + g.Left), x1 = x0 + g.Width, y1 = baseline + g.Top, y0 = y1 - g.Height;
                 if (!g.HasInk) { x0 = x1 = penX; y0 = y1 = baseline; }
                 Vector2 uv0 = g.HasInk ? new Vector2(g.X / tw, g.Y / th) : empty;
                 Vector2 uv1 = g.HasInk ? new Vector2((g.X + g.Width) / tw, (g.Y + g.Height) / th) : empty;

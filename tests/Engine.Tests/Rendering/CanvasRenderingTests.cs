@@ -56,7 +56,6 @@ public class CanvasRenderingTests : UITest
         Assert.Equal(2, Backend.LastFrameDrawCalls); // all images, then all labels
 
         canvas.ReorderBatches = false;
-        canvas.MarkOrderDirty();
         Frames(1);
         Assert.Equal(8, Backend.LastFrameDrawCalls); // strictly in hierarchy order: image, label, image, ...
 
@@ -196,5 +195,52 @@ public class CanvasRenderingTests : UITest
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(20);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_camera_canvas_draws_through_its_camera_and_under_the_overlays()
+    {
+        var cam = new Node("camera").AddComponent<Engine.Rendering.Camera>();
+        cam.FieldOfView = 60f;
+        cam.Node.LocalPosition = new Vector3(5, 0, -20);
+        var world = MakeCanvas("world");
+        world.RenderMode = RenderMode.ScreenSpaceCamera;
+        world.WorldCamera = cam;
+        world.PlaneDistance = 50f;
+        world.SortingOrder = 10; // camera canvases draw before overlays whatever their order
+        var green = Solid(world.Node, "green", 40, 40, 20, 10, Color.Green);
+        var overlay = MakeCanvas("overlay");
+        Solid(overlay.Node, "red", 10, 10, 20, 10, Color.Red);
+        Frames(1);
+
+        // One canvas unit is one pixel at the plane distance: the square lands where an overlay's would.
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(180 + 15, 110));
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(180 - 19, 110 - 19));
+        Assert.NotEqual(new Color32(0, 255, 0, 255), Pixel(180 + 21, 110));
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(180, 110));
+
+        // Moving the camera moves what it shows; the mesh itself is not rebuilt.
+        cam.Node.LocalPosition = new Vector3(5, 0, -120);
+        Frames(1);
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(180 + 15, 110));
+        Assert.Equal(1, green.RebuildCount);
+    }
+
+    [Fact]
+    public void A_mask_clips_to_its_rectangle_and_may_hide_its_own_graphic()
+    {
+        var canvas = MakeCanvas();
+        var frame = Solid(canvas.Node, "frame", 60, 60, 0, 0, Color.Blue);   // screen x 130..190
+        var mask = frame.Node.AddComponent<Mask>();
+        Solid(frame.Node, "content", 200, 20, 0, 0, Color.Red);
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(135, 100));
+        Assert.Equal(new Color32(0, 0, 255, 255), Pixel(160, 80));
+        Assert.NotEqual(new Color32(255, 0, 0, 255), Pixel(125, 100)); // outside the mask
+
+        mask.ShowMaskGraphic = false;
+        Frames(1);
+        Assert.Equal(new Color32(255, 0, 0, 255), Pixel(135, 100));
+        Assert.Equal(new Color32(20, 23, 28, 255), Pixel(160, 80));
     }
 }
