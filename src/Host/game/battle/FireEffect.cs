@@ -1,0 +1,30 @@
+using System.Collections;
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+using Pool;
+
+/// <summary>One fire effect: a random sprite, then 10 damage to the boss 0.8 s later.</summary>
+public sealed class FireEffect : Behaviour
+{
+    public Sprite?[] sprite = [];
+    public Image? imgEffect;
+    [NonSerialized] public Boss? boss;
+
+    static readonly WaitSeconds s_flight = new(0.8f);
+
+    public void ShowFireByType(Boss _boss)
+    {
+        boss = _boss;
+        if (imgEffect != null && sprite.Length > 0) imgEffect.Sprite = sprite[Random.Shared.Next(sprite.Length)];
+        StartRoutine(Hit());
+    }
+
+    IEnumerator Hit()
+    {
+        yield return s_flight;
+        var target = boss;
+        PoolManager.Instance.PushPoolObject(POOL_TYPE.EFFECT_TYPE, Node.Name, Node);
+        if (target is { IsDestroyed: false }) target.CutDownHp(10);
+    }
+}

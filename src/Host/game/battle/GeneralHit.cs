@@ -1,0 +1,9 @@
+using Engine;
+
+public sealed class GeneralHit : Behaviour
+{
+    public Node[] hitPoints = [];
+
+    public int GetHitPointsNum() => hitPoints.Length;
+    public Node[] GetHitPoints() => hitPoints;
+}

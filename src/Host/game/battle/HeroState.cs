@@ -1,0 +1,7 @@
+public enum HeroState
+{
+    StateIdle = 0,
+    StateRun = 1,
+    StateAttack = 2,
+    StateHit = 5,
+}
