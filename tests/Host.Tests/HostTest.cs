@@ -6,7 +6,7 @@ namespace Ravo.Tests;
 /// <summary>A fresh world with its own package and writable folders, and a deterministic loop.</summary>
 public abstract class HostTest : IDisposable
 {
-    protected HostTest()
+    protected HostTest(double frameTime = 0.05)
     {
         World.Reset();
         Root = Directory.CreateTempSubdirectory("ravo-host").FullName;
@@ -18,7 +18,7 @@ public abstract class HostTest : IDisposable
         Paths.AppData = Path.Combine(Root, "appdata");
         Backend = new HeadlessBackend(320, 200);
         Backend.Open(new WindowOptions("test", 320, 200));
-        Loop = new GameLoop(Backend, new GameLoopOptions { FixedFrameTime = 0.05 });
+        Loop = new GameLoop(Backend, new GameLoopOptions { FixedFrameTime = frameTime });
         Log.MessageReceived += OnLog;
     }
 
