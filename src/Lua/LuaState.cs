@@ -265,6 +265,4 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         return n;
     }
-
-    internal static void Trace(string message) => Log.Info(message);
 }
