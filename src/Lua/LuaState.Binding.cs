@@ -202,7 +202,24 @@ public sealed unsafe partial class LuaState
         SetRaw(L, mt, "__tostring", () => PushWrapped(L, _toString!, 1));
         if (type.IsValueType && !type.IsEnum) SetRaw(L, mt, "__eq", () => PushWrapped(L, _equals!, 1));
         foreach (var (meta, overloads) in model.Operators)
-            SetGroup(L, mt, meta, overloads, null);
+        {
+            if (meta != "__unm") SetGroup(L, mt, meta, overloads, null);
+            else
+            {
+                // Lua passes the operand twice to __unm; the C# operator takes one.
+                var neg = new MethodGroup(this, meta, overloads.Select(m => new Candidate(this, m, null)).ToArray());
+                var unm = new RawCallable(this, meta, L2 =>
+                {
+                    lua_settop(L2, 1);
+                    return neg.Invoke(L2);
+                });
+                Track(neg);
+                Track(unm);
+                LuaValues.PushString(L, meta);
+                PushWrapped(L, unm, 1);
+                lua_rawset(L, mt);
+            }
+        }
         if (typeof(Delegate).IsAssignableFrom(type) && model.InstanceMethods.ContainsKey("Invoke"))
         {
             // The method tables were consumed by the call above; reach them through the registry.
