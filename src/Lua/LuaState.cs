@@ -41,12 +41,20 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         CurrentL = L;
-        luaL_openlibs(L);
-        LoadBootstrap(L);
-        InitObjects(L);
-        InitLoader(L);
-        lua_settop(L, 0);
-        return L;
+        try
+        {
+            luaL_openlibs(L);
+            LoadBootstrap(L);
+            InitObjects(L);
+            InitLoader(L);
+            lua_settop(L, 0);
+            return L;
+        }
+        catch
+        {
+            lua_close(L);
+            throw;
+        }
     }
 
     /// <summary>The thread the host is running on right now: the main state, or the coroutine inside whose call we are.</summary>
@@ -195,14 +203,9 @@ public sealed unsafe partial class LuaState : IDisposable
         _disposing = true;
         lua_close(_mainL);
         _disposed = true;
-        foreach (var c in _callables)
-        {
-            c.Release();
-            Callbacks.Unregister(c);
-        }
+        foreach (var c in _callables) Callbacks.Unregister(c);
         _callables.Clear();
         ClearObjects();
-        GC.SuppressFinalize(this);
     }
 
     bool _disposing;
