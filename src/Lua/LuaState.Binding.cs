@@ -139,6 +139,8 @@ public sealed unsafe partial class LuaState
 
     ClassBinding BindCore(Type type)
     {
+        if (!TypeModel.IsBindableType(type) || type.IsGenericTypeDefinition)
+            throw new ArgumentException($"{type} cannot be bound to Lua (ref struct, pointer or open generic type)", nameof(type));
         var model = new TypeModel(type);
         var b = new ClassBinding(type, model, _bindingsById.Count);
         _bindings[type] = b;
@@ -262,9 +264,10 @@ public sealed unsafe partial class LuaState
                 LuaCallable ctor;
                 if (type.IsValueType && !ctors.Any(c => c.Specs.Length == 0 && c.ParamsElement == null))
                 {
-                    var def = Candidate.DefaultStruct(this, type);
+                    LuaInvoker? def = null;
                     var group = ctors.Count > 0 ? new MethodGroup(this, "New", ctors.ToArray()) : null;
-                    ctor = new RawCallable(this, "New", L2 => lua_gettop(L2) == 0 || group == null ? def(L2) : group.Invoke(L2));
+                    ctor = new RawCallable(this, "New", L2 =>
+                        lua_gettop(L2) == 0 || group == null ? (def ??= Candidate.DefaultStruct(this, type))(L2) : group.Invoke(L2));
                 }
                 else ctor = new MethodGroup(this, "New", ctors.ToArray());
                 Track(ctor);
