@@ -262,7 +262,7 @@ public sealed unsafe partial class LuaState
             if (ctors.Count > 0 || type.IsValueType)
             {
                 LuaCallable ctor;
-                if (type.IsValueType && !ctors.Any(c => c.Specs.Length == 0 && c.ParamsElement == null))
+                if (type.IsValueType && !ctors.Any(c => c.Fits.Length == 0 && c.ParamsElement == null))
                 {
                     LuaInvoker? def = null;
                     var group = ctors.Count > 0 ? new MethodGroup(this, "New", ctors.ToArray()) : null;
