@@ -114,13 +114,22 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- Low-level access used while building the state ----
 
-    public int GetTop() => lua_gettop(CurrentL);
+    public int GetTop()
+    {
+        ThrowIfDisposed();
+        return lua_gettop(CurrentL);
+    }
 
-    public void SetTop(int top) => lua_settop(CurrentL, top);
+    public void SetTop(int top)
+    {
+        ThrowIfDisposed();
+        lua_settop(CurrentL, top);
+    }
 
     /// <summary>Pushes field <paramref name="name"/> of the registry (raw: the registry has no metamethods), e.g. "_LOADED".</summary>
     public void PushRegistryField(string name)
     {
+        ThrowIfDisposed();
         var L = CurrentL;
         LuaValues.PushString(L, name);
         lua_rawget(L, LUA_REGISTRYINDEX);
@@ -129,6 +138,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pops the top value into field <paramref name="name"/> of the table at <paramref name="index"/> (raw, so it cannot raise).</summary>
     public void SetField(int index, string name)
     {
+        ThrowIfDisposed();
         var L = CurrentL;
         if (index < 0 && index > LUA_REGISTRYINDEX) index = lua_gettop(L) + index + 1;
         if (lua_type(L, index) != LUA_TTABLE) throw new InvalidOperationException($"SetField: the value at {index} is not a table");
@@ -164,6 +174,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Opens a native module as require would: calls its opener and records it in package.loaded. Leaves the stack as it was.</summary>
     public void OpenModule(string module)
     {
+        ThrowIfDisposed();
         var L = CurrentL;
         int top = lua_gettop(L);
         PushModule(module);
