@@ -60,8 +60,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread the host is running on right now: the main state, or the coroutine inside whose call we are.</summary>
     internal IntPtr CurrentL;
 
-    internal IntPtr MainL => _mainL;
-
     public bool IsDisposed => _disposed;
 
     /// <summary>Reads every script the layer loads: the prelude, <see cref="DoFile"/>, require and dofile.</summary>
@@ -219,9 +217,8 @@ public sealed unsafe partial class LuaState : IDisposable
         ClearObjects();
     }
 
+    // Set while lua_close runs the finalizers: they must not touch the object table any more.
     bool _disposing;
-
-    internal bool IsClosing => _disposing;
 
     internal void ThrowIfDisposed()
     {
