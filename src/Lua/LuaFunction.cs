@@ -13,10 +13,11 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with an array of values; returns every result.</summary>
     public object?[] Call(params object?[]? args)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         int n = args?.Length ?? 0;
         if (n > 0)
         {
@@ -29,10 +30,11 @@ public sealed class LuaFunction : LuaRef
 
     public object?[] Call<T1>(T1 a)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.Push(L, a);
         s.PCall(L, top, 1, LUA_MULTRET);
         return s.CollectResults(L, top + 2, top);
@@ -40,10 +42,11 @@ public sealed class LuaFunction : LuaRef
 
     public object?[] Call<T1, T2>(T1 a, T2 b)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
         s.PCall(L, top, 2, LUA_MULTRET);
@@ -52,10 +55,11 @@ public sealed class LuaFunction : LuaRef
 
     public object?[] Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
         s.Push(L, c);
@@ -65,10 +69,11 @@ public sealed class LuaFunction : LuaRef
 
     public object?[] Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
         s.Push(L, c);
@@ -80,20 +85,22 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls and converts the first result to <typeparamref name="TR"/> (nil gives default).</summary>
     public TR Invoke<TR>()
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.PCall(L, top, 0, 1);
         return s.PopResult<TR>(L, top);
     }
 
     public TR Invoke<T1, TR>(T1 a)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.Push(L, a);
         s.PCall(L, top, 1, 1);
         return s.PopResult<TR>(L, top);
@@ -101,10 +108,11 @@ public sealed class LuaFunction : LuaRef
 
     public TR Invoke<T1, T2, TR>(T1 a, T2 b)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
         s.PCall(L, top, 2, 1);
@@ -113,10 +121,11 @@ public sealed class LuaFunction : LuaRef
 
     public TR Invoke<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
+        ThrowIfDead(); // before touching the stack: a closed state has none
         var s = State;
         var L = s.CurrentL;
         int top = s.BeginCall(L);
-        Push(L);
+        PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
         s.Push(L, c);

@@ -29,8 +29,11 @@ public class LuaRef : IDisposable
     internal void Push(IntPtr L)
     {
         ThrowIfDead();
-        Native.LuaNative.lua_rawgeti(L, Native.LuaNative.LUA_REGISTRYINDEX, _ref);
+        PushUnchecked(L);
     }
+
+    /// <summary>For callers that checked <see cref="IsAlive"/> before using the stack.</summary>
+    internal void PushUnchecked(IntPtr L) => Native.LuaNative.lua_rawgeti(L, Native.LuaNative.LUA_REGISTRYINDEX, _ref);
 
     public void Dispose()
     {

@@ -139,6 +139,8 @@ public sealed unsafe partial class LuaState
 
     ClassBinding BindCore(Type type)
     {
+        if (!TypeModel.IsBindableType(type) || type.IsGenericTypeDefinition)
+            throw new ArgumentException($"{type} cannot be bound to Lua (ref struct, pointer or open generic type)", nameof(type));
         var model = new TypeModel(type);
         var b = new ClassBinding(type, model, _bindingsById.Count);
         _bindings[type] = b;
@@ -202,7 +204,24 @@ public sealed unsafe partial class LuaState
         SetRaw(L, mt, "__tostring", () => PushWrapped(L, _toString!, 1));
         if (type.IsValueType && !type.IsEnum) SetRaw(L, mt, "__eq", () => PushWrapped(L, _equals!, 1));
         foreach (var (meta, overloads) in model.Operators)
-            SetGroup(L, mt, meta, overloads, null);
+        {
+            if (meta != "__unm") SetGroup(L, mt, meta, overloads, null);
+            else
+            {
+                // Lua passes the operand twice to __unm; the C# operator takes one.
+                var neg = new MethodGroup(this, meta, overloads.Select(m => new Candidate(this, m, null)).ToArray());
+                var unm = new RawCallable(this, meta, L2 =>
+                {
+                    lua_settop(L2, 1);
+                    return neg.Invoke(L2);
+                });
+                Track(neg);
+                Track(unm);
+                LuaValues.PushString(L, meta);
+                PushWrapped(L, unm, 1);
+                lua_rawset(L, mt);
+            }
+        }
         if (typeof(Delegate).IsAssignableFrom(type) && model.InstanceMethods.ContainsKey("Invoke"))
         {
             // The method tables were consumed by the call above; reach them through the registry.
@@ -243,11 +262,12 @@ public sealed unsafe partial class LuaState
             if (ctors.Count > 0 || type.IsValueType)
             {
                 LuaCallable ctor;
-                if (type.IsValueType && !ctors.Any(c => c.Specs.Length == 0 && c.ParamsElement == null))
+                if (type.IsValueType && !ctors.Any(c => c.Fits.Length == 0 && c.ParamsElement == null))
                 {
-                    var def = Candidate.DefaultStruct(this, type);
+                    LuaInvoker? def = null;
                     var group = ctors.Count > 0 ? new MethodGroup(this, "New", ctors.ToArray()) : null;
-                    ctor = new RawCallable(this, "New", L2 => lua_gettop(L2) == 0 || group == null ? def(L2) : group.Invoke(L2));
+                    ctor = new RawCallable(this, "New", L2 =>
+                        lua_gettop(L2) == 0 || group == null ? (def ??= Candidate.DefaultStruct(this, type))(L2) : group.Invoke(L2));
                 }
                 else ctor = new MethodGroup(this, "New", ctors.ToArray());
                 Track(ctor);

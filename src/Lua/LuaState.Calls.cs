@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaState
             message = ErrorText(L, -1);
             lua_pop(L, 1);
             lua_rawgeti(L, -1, 2);
-            if (lua_type(L, -1) == LUA_TSTRING) traceback = LuaValues.ReadString(L, -1).TrimStart('\n');
+            if (lua_type(L, -1) == LUA_TSTRING) traceback = CleanTraceback(LuaValues.ReadString(L, -1));
             lua_pop(L, 1);
         }
         else message = ErrorText(L, -1);
@@ -44,6 +44,23 @@ public sealed unsafe partial class LuaState
         _callbackException = null;
         _callbackMessage = null;
         return new LuaException(message, traceback, inner);
+    }
+
+    /// <summary>Drops the frames of the error protocol itself (error called from a wrapper) so the script's frames lead.</summary>
+    static string CleanTraceback(string tb)
+    {
+        var lines = tb.TrimStart('\n').Split('\n');
+        var kept = new List<string>(lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].StartsWith("\t" + Bootstrap.ChunkName[1..] + ":", StringComparison.Ordinal))
+            {
+                if (kept.Count > 0 && kept[^1] == "\t[C]: in function 'error'") kept.RemoveAt(kept.Count - 1);
+                continue;
+            }
+            kept.Add(lines[i]);
+        }
+        return string.Join('\n', kept);
     }
 
     string ErrorText(IntPtr L, int idx)

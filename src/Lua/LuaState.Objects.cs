@@ -92,7 +92,7 @@ public sealed unsafe partial class LuaState
 
     // ---- C# → Lua ----
 
-    /// <summary>Pushes any C# value as Part of the value conversions: numbers, booleans, strings, byte buffers as strings, objects as userdata.</summary>
+    /// <summary>Pushes any C# value by the layer's conversions: numbers, booleans, strings, byte buffers as strings, objects as userdata.</summary>
     internal void PushObject(IntPtr L, object? o)
     {
         switch (o)

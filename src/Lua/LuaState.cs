@@ -41,18 +41,24 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         CurrentL = L;
-        luaL_openlibs(L);
-        LoadBootstrap(L);
-        InitObjects(L);
-        InitLoader(L);
-        lua_settop(L, 0);
-        return L;
+        try
+        {
+            luaL_openlibs(L);
+            LoadBootstrap(L);
+            InitObjects(L);
+            InitLoader(L);
+            lua_settop(L, 0);
+            return L;
+        }
+        catch
+        {
+            lua_close(L);
+            throw;
+        }
     }
 
     /// <summary>The thread the host is running on right now: the main state, or the coroutine inside whose call we are.</summary>
     internal IntPtr CurrentL;
-
-    internal IntPtr MainL => _mainL;
 
     public bool IsDisposed => _disposed;
 
@@ -106,13 +112,22 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- Low-level access used while building the state ----
 
-    public int GetTop() => lua_gettop(CurrentL);
+    public int GetTop()
+    {
+        ThrowIfDisposed();
+        return lua_gettop(CurrentL);
+    }
 
-    public void SetTop(int top) => lua_settop(CurrentL, top);
+    public void SetTop(int top)
+    {
+        ThrowIfDisposed();
+        lua_settop(CurrentL, top);
+    }
 
     /// <summary>Pushes field <paramref name="name"/> of the registry (raw: the registry has no metamethods), e.g. "_LOADED".</summary>
     public void PushRegistryField(string name)
     {
+        ThrowIfDisposed();
         var L = CurrentL;
         LuaValues.PushString(L, name);
         lua_rawget(L, LUA_REGISTRYINDEX);
@@ -121,6 +136,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pops the top value into field <paramref name="name"/> of the table at <paramref name="index"/> (raw, so it cannot raise).</summary>
     public void SetField(int index, string name)
     {
+        ThrowIfDisposed();
         var L = CurrentL;
         if (index < 0 && index > LUA_REGISTRYINDEX) index = lua_gettop(L) + index + 1;
         if (lua_type(L, index) != LUA_TTABLE) throw new InvalidOperationException($"SetField: the value at {index} is not a table");
@@ -156,6 +172,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Opens a native module as require would: calls its opener and records it in package.loaded. Leaves the stack as it was.</summary>
     public void OpenModule(string module)
     {
+        ThrowIfDisposed();
         var L = CurrentL;
         int top = lua_gettop(L);
         PushModule(module);
@@ -195,19 +212,13 @@ public sealed unsafe partial class LuaState : IDisposable
         _disposing = true;
         lua_close(_mainL);
         _disposed = true;
-        foreach (var c in _callables)
-        {
-            c.Release();
-            Callbacks.Unregister(c);
-        }
+        foreach (var c in _callables) Callbacks.Unregister(c);
         _callables.Clear();
         ClearObjects();
-        GC.SuppressFinalize(this);
     }
 
+    // Set while lua_close runs the finalizers: they must not touch the object table any more.
     bool _disposing;
-
-    internal bool IsClosing => _disposing;
 
     internal void ThrowIfDisposed()
     {
@@ -265,6 +276,4 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         return n;
     }
-
-    internal static void Trace(string message) => Log.Info(message);
 }

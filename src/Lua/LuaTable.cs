@@ -45,6 +45,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>Every key and value (raw traversal, order unspecified).</summary>
     public List<KeyValuePair<object, object?>> Pairs()
     {
+        ThrowIfDead();
         var s = State;
         var L = s.CurrentL;
         var list = new List<KeyValuePair<object, object?>>();

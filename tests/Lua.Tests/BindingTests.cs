@@ -153,6 +153,7 @@ public class BindingTests : LuaTest
         Assert.Equal(5.0, Eval("F.Point(3, 4).Length"));
         Assert.Equal("(3, 4)", Eval("tostring(r)"));
         Assert.Equal(true, Eval("d == F.Point(2, 4)"));
+        Assert.Equal(true, Eval("-F.Point(1, -2) == F.Point(-1, 2)"));
         Assert.Equal(new Point(0, 0), Eval("F.Point()"));
     }
 

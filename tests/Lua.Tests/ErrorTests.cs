@@ -33,6 +33,7 @@ public class ErrorTests : LuaTest
     {
         var e = Assert.Throws<LuaException>(() => Run("F.Overloads.Throw('no way')"));
         Assert.Equal("test.lua:1: System.InvalidOperationException: no way", e.Message);
+        Assert.Equal("stack traceback:\n\ttest.lua:1: in main chunk", e.LuaTraceback);
         Assert.IsType<InvalidOperationException>(e.InnerException);
         Assert.Equal(new object?[] { false, "test.lua:1: System.InvalidOperationException: caught" },
             Run("return pcall(function() F.Overloads.Throw('caught') end)"));

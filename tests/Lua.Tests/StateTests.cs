@@ -151,8 +151,12 @@ public class StateTests : LuaTest
 
         var s = new LuaState();
         var h = s.NewTable();
+        s.DoString("function f() return 1 end");
+        var f = s.GetFunction("f")!.ToDelegate<Func<int>>();
+        Assert.Equal(1, f());
         s.Dispose();
         Assert.False(h.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => f());
         Assert.True(s.IsDisposed);
         Assert.Throws<ObjectDisposedException>(() => s.DoString("return 1"));
         h.Dispose();

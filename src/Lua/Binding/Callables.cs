@@ -40,14 +40,14 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
             int score = 0;
             for (int k = 0; k < n; k++)
             {
-                var spec = k < c.Specs.Length ? c.Specs[k] : c.ParamsElement!;
-                int sc = spec.Score(State, L, first + k);
+                var fit = k < c.Fits.Length ? c.Fits[k] : c.ParamsElement!;
+                int sc = fit.Score(State, L, first + k);
                 if (sc < 0) { score = -1; break; }
                 score += sc;
             }
             if (score < 0) continue;
             // Between equal fits, prefer the overload that takes exactly these arguments.
-            score = score * 2 + (n == c.Specs.Length && c.ParamsElement == null ? 1 : 0);
+            score = score * 2 + (n == c.Fits.Length && c.ParamsElement == null ? 1 : 0);
             if (score > bestScore)
             {
                 best = c;

@@ -29,20 +29,20 @@ internal sealed class Candidate
         Method = method;
         SelfType = selfType;
         Parameters = method.GetParameters();
-        var specs = new List<ParamSpec>();
+        var fits = new List<ParamFit>();
         foreach (var p in Parameters)
         {
             if (p.ParameterType.IsByRef && p.IsOut) continue;
             if (IsParams(p))
             {
-                ParamsElement = new ParamSpec(p.ParameterType.GetElementType()!);
+                ParamsElement = new ParamFit(p.ParameterType.GetElementType()!);
                 break;
             }
-            specs.Add(new ParamSpec(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
-            if (!p.IsOptional) Required = specs.Count;
+            fits.Add(new ParamFit(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+            if (!p.IsOptional) Required = fits.Count;
         }
-        Specs = specs.ToArray();
-        Max = ParamsElement != null ? int.MaxValue : Specs.Length;
+        Fits = fits.ToArray();
+        Max = ParamsElement != null ? int.MaxValue : Fits.Length;
         int outs = 0;
         foreach (var p in Parameters) if (p.ParameterType.IsByRef) outs++;
         Results = (method is MethodInfo mi && mi.ReturnType != typeof(void) || method is ConstructorInfo ? 1 : 0) + outs;
@@ -52,8 +52,8 @@ internal sealed class Candidate
     public Type? SelfType { get; }
     public bool HasSelf => SelfType != null;
     public ParameterInfo[] Parameters { get; }
-    public ParamSpec[] Specs { get; }
-    public ParamSpec? ParamsElement { get; }
+    public ParamFit[] Fits { get; }
+    public ParamFit? ParamsElement { get; }
     public int Required { get; }
     public int Max { get; }
     public int Results { get; }
@@ -90,7 +90,7 @@ internal sealed class Candidate
             idx = 2;
         }
         ParameterExpression? top = null;
-        if (Required < Specs.Length)
+        if (Required < Fits.Length)
         {
             top = Expression.Variable(typeof(int), "top");
             vars.Add(top);

@@ -12,9 +12,6 @@ internal abstract class LuaCallable(LuaState state, string name)
     public int Id { get; set; } = -1;
 
     public abstract int Invoke(IntPtr L);
-
-    /// <summary>Frees the id when the state goes away; the closure holding it is gone with the state.</summary>
-    public virtual void Release() { }
 }
 
 /// <summary>A callable written by hand against the stack (module functions, internals).</summary>

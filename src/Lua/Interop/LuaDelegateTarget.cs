@@ -17,10 +17,11 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Frame Begin()
     {
+        Function.ThrowIfDead(); // before touching the stack: a closed state has none
         var s = Function.State;
         var L = s.CurrentL;
         var f = new Frame { L = L, Top = s.BeginCall(L) };
-        Function.Push(L);
+        Function.PushUnchecked(L);
         return f;
     }
 

@@ -103,25 +103,4 @@ internal static unsafe class LuaValues
         LUA_TTHREAD => "thread",
         _ => "cdata",
     };
-
-    /// <summary>Runs <paramref name="body"/> with a zero-terminated UTF-8 copy of <paramref name="s"/> (for lua_getfield and friends).</summary>
-    public static void WithCString(string s, IntPtr L, int idx, delegate*<IntPtr, int, byte*, void> body)
-    {
-        int max = s.Length * 3 + 1;
-        byte* buf = stackalloc byte[max <= 512 ? max : 1];
-        byte[]? rent = null;
-        if (max > 512) rent = ArrayPool<byte>.Shared.Rent(max);
-        try
-        {
-            fixed (byte* r = rent)
-            {
-                byte* p = rent == null ? buf : r;
-                int n;
-                fixed (char* c = s) n = s_utf8.GetBytes(c, s.Length, p, max - 1);
-                p[n] = 0;
-                body(L, idx, p);
-            }
-        }
-        finally { if (rent != null) ArrayPool<byte>.Shared.Return(rent); }
-    }
 }

@@ -30,15 +30,21 @@ internal static class LuaLibrary
         lock (s_lock)
         {
             if (s_handle != IntPtr.Zero) return;
-            string path = LuaRuntimePaths.ResolvedLibraryPath;
-            if (!File.Exists(path))
-                throw new DllNotFoundException($"LuaJIT library not found at {path}: install the Debian package {LuaJitPackage} (or set {LuaRuntimePaths.LibraryVariable}).");
-            var h = Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_GLOBAL);
-            if (h == IntPtr.Zero)
-                throw new DllNotFoundException($"LuaJIT library at {path} failed to load ({Dl.LastError()}): reinstall the Debian package {LuaJitPackage}.");
+            var h = OpenGlobal(LuaRuntimePaths.ResolvedLibraryPath);
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
             s_handle = h;
         }
+    }
+
+    /// <summary>dlopen with RTLD_GLOBAL; a missing or broken file fails with one message naming the package.</summary>
+    internal static IntPtr OpenGlobal(string path)
+    {
+        if (!File.Exists(path))
+            throw new DllNotFoundException($"LuaJIT library not found at {path}: install the Debian package {LuaJitPackage} (or set {LuaRuntimePaths.LibraryVariable}).");
+        var h = Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_GLOBAL);
+        if (h == IntPtr.Zero)
+            throw new DllNotFoundException($"LuaJIT library at {path} failed to load ({Dl.LastError()}): reinstall the Debian package {LuaJitPackage}.");
+        return h;
     }
 
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>

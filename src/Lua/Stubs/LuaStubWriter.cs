@@ -20,7 +20,7 @@ public sealed class LuaStubWriter
     }
 
     public static bool IsStubbable(Type t) =>
-        t.IsVisible && !t.IsGenericTypeDefinition && !t.ContainsGenericParameters && !t.IsArray
+        t.IsVisible && !t.IsGenericTypeDefinition && !t.ContainsGenericParameters && !t.IsArray && !t.IsByRefLike
         && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
 
     /// <summary>File name → content, in name order.</summary>

@@ -12,6 +12,8 @@ public class Overloads
     public static string Pick(Action a) => "action";
     public static string Pick(LuaTable t) => "table";
 
+    public static double Mix(int a, float b) => a * b;
+
     public static string Real(double x) => "double";
     public static string Real(int x) => "int";
 

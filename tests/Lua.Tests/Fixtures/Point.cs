@@ -15,6 +15,8 @@ public struct Point(float x, float y)
 
     public static Point operator +(Point a, Point b) => new(a.X + b.X, a.Y + b.Y);
 
+    public static Point operator -(Point a) => new(-a.X, -a.Y);
+
     public static Point operator *(Point a, float k) => new(a.X * k, a.Y * k);
 
     public static Point operator *(float k, Point a) => new(a.X * k, a.Y * k);

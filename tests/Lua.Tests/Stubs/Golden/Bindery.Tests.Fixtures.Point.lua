@@ -4,6 +4,7 @@
 ---@class Bindery.Tests.Fixtures.Point
 ---@operator add(Bindery.Tests.Fixtures.Point): Bindery.Tests.Fixtures.Point
 ---@operator mul(number): Bindery.Tests.Fixtures.Point
+---@operator unm: Bindery.Tests.Fixtures.Point
 ---@field Length number read-only
 ---@field X number
 ---@field Y number

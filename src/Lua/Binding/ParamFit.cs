@@ -4,20 +4,20 @@ using static Bindery.Native.LuaNative;
 namespace Bindery.Binding;
 
 /// <summary>How well a Lua value fits one parameter, for overload resolution. Precomputed per parameter so the check is a switch.</summary>
-internal sealed class ParamSpec
+internal sealed class ParamFit
 {
     public enum Kinds { Real, Integer, Boolean, String, Any, Buffer, Bytes, Enum, Nullable, Struct, Class, Delegate, Function, Table, Array, Type }
 
-    public ParamSpec(Type type)
+    public ParamFit(Type type)
     {
         Type = type;
         Kind = KindOf(type);
-        if (Kind == Kinds.Nullable) Inner = new ParamSpec(Nullable.GetUnderlyingType(type)!);
+        if (Kind == Kinds.Nullable) Inner = new ParamFit(Nullable.GetUnderlyingType(type)!);
     }
 
     public Type Type { get; }
     public Kinds Kind { get; }
-    public ParamSpec? Inner { get; }
+    public ParamFit? Inner { get; }
 
     static Kinds KindOf(Type t)
     {
