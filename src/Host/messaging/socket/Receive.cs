@@ -1,0 +1,125 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace Ravo;
+
+/// <summary>
+/// The frame reader of the game connection: length field first, then the body, which is unscrambled and split into
+/// command, key and payload. Used by the receive thread only (and by tests), so its state needs no lock.
+/// </summary>
+public static class Receive
+{
+    /// <summary>Largest body accepted when no other maximum is set: 16 MiB.</summary>
+    public const int DEFAULT_MAX_LENGTH = 16 * 1024 * 1024;
+
+    /// <summary>The body being read, none between messages.</summary>
+    public static byte[]? bytes;
+    /// <summary>The message being assembled, none between messages.</summary>
+    public static MessageInfo? receiveMsg;
+
+    static readonly byte[] s_lengthField = new byte[MsgTool.LENGTH_SIZE];
+    static int s_filled;
+    static int s_maxLength = DEFAULT_MAX_LENGTH;
+
+    /// <summary>
+    /// Largest body length accepted (at least 8). A longer, negative or too short length field cannot be a frame
+    /// of ours; the reader reports it and the connection is closed.
+    /// </summary>
+    public static int MaxLength
+    {
+        get => Volatile.Read(ref s_maxLength);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, MsgTool.CMD_SIZE + MsgTool.KEY_SIZE);
+            Volatile.Write(ref s_maxLength, value);
+        }
+    }
+
+    /// <summary>The length field behind the last <see cref="ReceiveStatus.BadLength"/>.</summary>
+    internal static int RejectedLength { get; private set; }
+
+    /// <summary>Body bytes read so far of the message being assembled, and its length (0 while none).</summary>
+    internal static (int Read, int Length) Partial => (s_filled, receiveMsg?.msgLength ?? 0);
+
+    /// <summary>
+    /// One reading step on <paramref name="socket"/>; a completed message goes to the game connection's queue.
+    /// Throws <see cref="IOException"/> when the stream cannot be followed (bad length, closed by the peer).
+    /// </summary>
+    public static void OnReceive(Socket socket)
+    {
+        var source = new SocketFrameSource(socket);
+        var status = Read(ref source, out var message);
+        if (message != null) SocketManager.Current?.AddReceiveMsg(message);
+        if (status == ReceiveStatus.BadLength) throw new IOException(DescribeBadLength());
+        if (status == ReceiveStatus.Closed) throw new IOException(DescribeClosed());
+    }
+
+    /// <summary>Drops a partly read message; the next bytes are taken as a length field.</summary>
+    public static void ClearRecive()
+    {
+        receiveMsg = null;
+        bytes = null;
+        s_filled = 0;
+    }
+
+    /// <summary>
+    /// One step: reads a length field once four bytes are there, or as much of the body as is there. A body is
+    /// read as it arrives rather than only once it is whole, so a frame larger than the socket's buffer still
+    /// completes. <paramref name="message"/> is the message this step completed, if any.
+    /// </summary>
+    internal static ReceiveStatus Read<TSource>(ref TSource source, out MessageInfo? message) where TSource : IFrameSource
+    {
+        message = null;
+        var msg = receiveMsg ??= MsgTool.CreateMessage();
+        if (msg.msgLength == 0)
+        {
+            if (source.Available < MsgTool.LENGTH_SIZE) return ReceiveStatus.Waiting;
+            for (int got = 0; got < MsgTool.LENGTH_SIZE;)
+            {
+                int n = source.Read(s_lengthField.AsSpan(got));
+                if (n <= 0) return ReceiveStatus.Closed;
+                got += n;
+            }
+            int length = BinaryPrimitives.ReadInt32BigEndian(s_lengthField);
+            if (length == 0) return ReceiveStatus.Progress; // a bare length field: consumed, nothing delivered
+            if (length < MsgTool.CMD_SIZE + MsgTool.KEY_SIZE || length > MaxLength)
+            {
+                RejectedLength = length;
+                ClearRecive();
+                return ReceiveStatus.BadLength;
+            }
+            msg.msgLength = length;
+            bytes = new byte[length];
+            s_filled = 0;
+            return ReceiveStatus.Progress;
+        }
+
+        var body = bytes!;
+        int available = source.Available;
+        if (available <= 0) return ReceiveStatus.Waiting;
+        int read = source.Read(body.AsSpan(s_filled, Math.Min(available, body.Length - s_filled)));
+        if (read <= 0) return ReceiveStatus.Closed;
+        s_filled += read;
+        if (s_filled < body.Length) return ReceiveStatus.Progress;
+
+        MsgTool.HandleMsg(body.AsSpan());
+        msg.msgCmd = BinaryPrimitives.ReadInt32BigEndian(body);
+        msg.msgKey = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(MsgTool.CMD_SIZE));
+        msg.msgData = MsgTool.ReadByte(body, MsgTool.CMD_SIZE + MsgTool.KEY_SIZE);
+        MsgTool.SetPrivateKey(msg.msgKey);
+        ClearRecive();
+        message = msg;
+        return ReceiveStatus.Progress;
+    }
+
+    internal static string DescribeBadLength() =>
+        $"bad frame length {RejectedLength} (a body is 8 to {MaxLength} bytes)";
+
+    internal static string DescribeClosed()
+    {
+        var (read, length) = Partial;
+        return length > 0
+            ? $"the server closed the connection in the middle of a frame ({read} of {length} bytes)"
+            : "the server closed the connection";
+    }
+}
