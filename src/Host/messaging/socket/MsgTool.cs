@@ -26,7 +26,7 @@ public static class MsgTool
     public const string BASE_CFG_ENV = "RAVO_BASE_CFG";
 
     static readonly object s_keyLock = new();
-    static int s_baseCfg = ReadBaseCfgFromEnvironment();
+    static int s_baseCfg = ParseBaseCfg(Environment.GetEnvironmentVariable(BASE_CFG_ENV));
 
     /// <summary>The scrambling key: the first body's length, then the connection key.</summary>
     public static int publicKey;
@@ -49,9 +49,9 @@ public static class MsgTool
         }
     }
 
-    static int ReadBaseCfgFromEnvironment()
+    /// <summary>The stride a setting's text names; the default, with a warning, when it names none.</summary>
+    internal static int ParseBaseCfg(string? text)
     {
-        var text = Environment.GetEnvironmentVariable(BASE_CFG_ENV);
         if (string.IsNullOrWhiteSpace(text)) return DEFAULT_BASE_CFG;
         if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
         Log.Warning($"{BASE_CFG_ENV}='{text}' is not a whole number above 0; the stride stays {DEFAULT_BASE_CFG}.");
