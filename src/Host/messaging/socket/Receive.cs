@@ -19,6 +19,7 @@ public static class Receive
 
     static readonly byte[] s_lengthField = new byte[MsgTool.LENGTH_SIZE];
     static int s_filled;
+    static int s_lengthFilled;
     static int s_maxLength = DEFAULT_MAX_LENGTH;
 
     /// <summary>
@@ -60,12 +61,14 @@ public static class Receive
         receiveMsg = null;
         bytes = null;
         s_filled = 0;
+        s_lengthFilled = 0;
     }
 
     /// <summary>
-    /// One step: reads a length field once four bytes are there, or as much of the body as is there. A body is
-    /// read as it arrives rather than only once it is whole, so a frame larger than the socket's buffer still
-    /// completes. <paramref name="message"/> is the message this step completed, if any.
+    /// One step: reads as much of the length field or of the body as is there. Bytes are taken as they arrive
+    /// rather than only once a field is whole, so that a frame larger than the socket's buffer still completes and
+    /// a server that closes after a partial frame is noticed (its last bytes do not sit unread).
+    /// <paramref name="message"/> is the message this step completed, if any.
     /// </summary>
     internal static ReceiveStatus Read<TSource>(ref TSource source, out MessageInfo? message) where TSource : IFrameSource
     {
@@ -73,13 +76,13 @@ public static class Receive
         var msg = receiveMsg ??= MsgTool.CreateMessage();
         if (msg.msgLength == 0)
         {
-            if (source.Available < MsgTool.LENGTH_SIZE) return ReceiveStatus.Waiting;
-            for (int got = 0; got < MsgTool.LENGTH_SIZE;)
-            {
-                int n = source.Read(s_lengthField.AsSpan(got));
-                if (n <= 0) return ReceiveStatus.Closed;
-                got += n;
-            }
+            int waiting = source.Available;
+            if (waiting <= 0) return ReceiveStatus.Waiting;
+            int got = source.Read(s_lengthField.AsSpan(s_lengthFilled, Math.Min(waiting, MsgTool.LENGTH_SIZE - s_lengthFilled)));
+            if (got <= 0) return ReceiveStatus.Closed;
+            s_lengthFilled += got;
+            if (s_lengthFilled < MsgTool.LENGTH_SIZE) return ReceiveStatus.Progress;
+            s_lengthFilled = 0;
             int length = BinaryPrimitives.ReadInt32BigEndian(s_lengthField);
             if (length == 0) return ReceiveStatus.Progress; // a bare length field: consumed, nothing delivered
             if (length < MsgTool.CMD_SIZE + MsgTool.KEY_SIZE || length > MaxLength)
@@ -118,8 +121,8 @@ public static class Receive
     internal static string DescribeClosed()
     {
         var (read, length) = Partial;
-        return length > 0
-            ? $"the server closed the connection in the middle of a frame ({read} of {length} bytes)"
-            : "the server closed the connection";
+        if (length > 0) return $"the server closed the connection in the middle of a frame ({read} of {length} bytes)";
+        if (s_lengthFilled > 0) return $"the server closed the connection in the middle of a length field ({s_lengthFilled} of 4 bytes)";
+        return "the server closed the connection";
     }
 }

@@ -55,6 +55,9 @@ public abstract class SocketTestBase : HostTest
         }
     }
 
+    /// <summary>Blocks until <paramref name="task"/> ends: tests stay on the main thread, so they wait rather than await.</summary>
+    protected static bool Finish(Task task, TimeSpan timeout) => task.Wait(timeout);
+
     /// <summary>Runs frames for at least <paramref name="ms"/> milliseconds of real time.</summary>
     protected void PumpFor(int ms)
     {
