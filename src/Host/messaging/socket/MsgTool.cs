@@ -143,37 +143,16 @@ public static class MsgTool
     public static byte[] StrToHexByte(string hexString)
     {
         hexString ??= "";
-        int digits = 0;
-        foreach (char c in hexString)
+        var digits = hexString.Contains(' ') ? hexString.Replace(" ", "") : hexString;
+        if ((digits.Length & 1) != 0) throw new FormatException($"odd number of hexadecimal digits ({digits.Length})");
+        try { return Convert.FromHexString(digits); }
+        catch (FormatException)
         {
-            if (c == ' ') continue;
-            if (Nibble(c) < 0) throw new FormatException($"'{c}' is not a hexadecimal digit");
-            digits++;
+            foreach (char c in digits)
+                if (!char.IsAsciiHexDigit(c)) throw new FormatException($"'{c}' is not a hexadecimal digit");
+            throw;
         }
-        if ((digits & 1) != 0) throw new FormatException($"odd number of hexadecimal digits ({digits})");
-        var result = new byte[digits / 2];
-        int n = 0, high = -1;
-        foreach (char c in hexString)
-        {
-            if (c == ' ') continue;
-            int v = Nibble(c);
-            if (high < 0) high = v;
-            else
-            {
-                result[n++] = (byte)(high << 4 | v);
-                high = -1;
-            }
-        }
-        return result;
     }
-
-    static int Nibble(char c) => c switch
-    {
-        >= '0' and <= '9' => c - '0',
-        >= 'a' and <= 'f' => c - 'a' + 10,
-        >= 'A' and <= 'F' => c - 'A' + 10,
-        _ => -1,
-    };
 
     public static byte[] StrToUtf8Byte(string msg) => Encoding.UTF8.GetBytes(msg ?? "");
 }
