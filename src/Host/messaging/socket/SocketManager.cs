@@ -121,19 +121,26 @@ public sealed partial class SocketManager : Behaviour
 
     void StartConnect(string host, int port)
     {
+        IPAddress[] addresses;
+        try { addresses = Dns.GetHostAddresses(host); }
+        catch (SocketException) { addresses = []; } // the name does not resolve
+        catch (Exception e) // not a name at all (empty, too long)
+        {
+            Log.Error("socket连接异常：" + e.Message);
+            ReportFailureNow();
+            return;
+        }
+        if (addresses.Length == 0)
+        {
+            Log.Error("ip解析错误");
+            ReportFailureNow();
+            return;
+        }
+
+        var address = addresses[0];
         Socket? socket = null;
         try
         {
-            IPAddress[] addresses;
-            try { addresses = Dns.GetHostAddresses(host); }
-            catch (SocketException) { addresses = []; } // the name does not resolve
-            if (addresses.Length == 0)
-            {
-                Log.Error("ip解析错误");
-                ReportFailureNow();
-                return;
-            }
-            var address = addresses[0];
             socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
             {
                 NoDelay = true,
@@ -160,12 +167,12 @@ public sealed partial class SocketManager : Behaviour
                 if (socket != null && sgSocket == socket) sgSocket = null;
             }
             socket?.Dispose();
-            ReportFailureNow();
             Log.Error("socket连接异常：" + e.Message);
+            ReportFailureNow();
         }
     }
 
-    // The connect routine's own failures are reported at once and again on the next frame.
+    // The connect routine's own failures are reported at once and again on the next frame (the state says FAIL).
     void ReportFailureNow()
     {
         curState = SOCKET_STATE.FAIL;

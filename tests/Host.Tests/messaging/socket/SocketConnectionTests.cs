@@ -110,6 +110,23 @@ public class SocketConnectionTests : SocketTestBase
         Assert.Null(Sm.sgSocket);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", 70000)] // no such port
+    [InlineData(null, 80)]           // a host name longer than any name can be
+    public void A_connect_that_cannot_start_reports_false_at_once_and_again_on_the_next_frame(string? host, int port)
+    {
+        Sm.Connect(host ?? new string('a', 300), port, ok => ConnectResults.Add(ok));
+        Assert.Equal([false], ConnectResults);
+        Assert.Equal(SOCKET_STATE.FAIL, Sm.curState);
+        Assert.StartsWith("socket连接异常：", Assert.Single(Errors));
+        Frames(1);
+        Assert.Equal([false, false], ConnectResults);
+        Assert.Equal(SOCKET_STATE.NONE, Sm.curState);
+        Frames(3);
+        Assert.Equal(2, ConnectResults.Count);
+        Assert.Null(Sm.sgSocket);
+    }
+
     [Fact]
     public void Close_ends_both_threads_at_once_and_closing_again_is_harmless()
     {
