@@ -182,6 +182,7 @@ internal static class World
         Pauses.Clear(); Focuses.Clear(); Quits.Clear();
         Routines.Clear();
         Invokes.Clear();
+        MainThread.Clear(); // work posted for the old world must not run in the new one
         GameLoop.ResetSystems();
         Time.Reset();
     }
