@@ -27,6 +27,23 @@ function Startup.Run(preloadRoot, canvasRect, sceneName, flag)
     text.FontSize = 36
     text.Alignment = Engine.UI.TextAnchor.MiddleCenter
   end
+  -- RAVO_GAME_SERVER=host:port connects to a game server (tools/DevServer) and says hello through its echo.
+  local server = os.getenv("RAVO_GAME_SERVER")
+  if server and server ~= "" then
+    local host, port = server:match("^(.+):(%d+)$")
+    if host then
+      Ravo.SocketManager.Instance:Connect(host, tonumber(port), function(ok)
+        Log.Info("game server " .. server .. (ok and " connected" or " not reachable"))
+        -- Nothing may be sent before the server's greeting has set the connection key: wait a moment.
+        if ok then
+          coroutine.start(function()
+            coroutine.wait(0.5)
+            Ravo.SocketManager.Instance:OnSendMsg(2001, '{"hello":"ravo"}', 2)
+          end)
+        end
+      end)
+    end
+  end
   -- The host brought the bar to 0.9 while the script bundles loaded; the game finishes it.
   if StartProgress then
     StartProgress.Instance:ShowProgressBar(1.0)
@@ -54,7 +71,7 @@ function Startup.SDK(cmd, json)
 end
 
 function Startup.Receive(cmd, payload)
-  Log.Info("Startup.Receive: " .. tostring(cmd) .. " (" .. #payload .. " bytes)")
+  Log.Info("Startup.Receive: " .. tostring(cmd) .. " " .. payload)
 end
 
 function Startup.Connect()

@@ -68,6 +68,10 @@ public sealed class RavoLuaManager
 
         loop = m_targetObj.AddComponent<LuaLooper>();
         loop.LuaState = state;
+
+        // The game server's messages and lost connections reach the scripts from here on.
+        Ravo.SocketManager.ScriptReceive = (cmd, payload) => CallFunction(RegisterCrl.LUA_RECEIVE_CALL, cmd, new LuaByteBuffer(payload));
+        Ravo.SocketManager.ScriptConnect = () => CallFunction(RegisterCrl.LUA_NEW_CONNECT);
     }
 
     // Head folders under the source content folder first, then the interpreter's own path, then luaResDir.
