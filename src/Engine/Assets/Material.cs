@@ -130,7 +130,7 @@ public sealed class Material : IAsset
             var name = Shader.PropertyName(p.Id);
             _uniforms[n++] = p.Kind == Kind.Texture
                 ? new ShaderUniform(p.Id, name, default, p.Texture?.GetHandle(backend) ?? TextureHandle.None, true)
-                : new ShaderUniform(p.Id, name, p.Value, TextureHandle.None, false);
+                : new ShaderUniform(p.Id, name, p.Value, TextureHandle.None, false, p.Kind == Kind.Float ? 1 : 4);
         }
         return _uniforms.AsSpan(0, n);
     }
