@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Draws the particles of the <see cref="ParticleSystem"/> on the same node as quads facing the camera, oldest
-/// first, in one batch. Sizes scale with the node's world scale (x). Without a material: a soft round dot, alpha blended.
+/// first, in one batch. Sizes scale with the node's world scale (x). Without a material: a soft round dot, alpha blended; a
+/// material without a texture draws the dot too.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
@@ -50,10 +51,8 @@ public sealed class ParticleSystemRenderer : Renderer
             int v3 = ctx.AddVertex(centre + rx - ry, c, new Vector2(1, 0));
             ctx.AddQuad(v0, v1, v2, v3);
         }
-        ctx.Flush(mat, null);
+        ctx.Flush(mat, mat.MainTexture ?? DefaultTexture);
     }
-
-    internal override Vector3 SortPoint => Node.Position;
 
     static Texture MakeDot(int size)
     {
