@@ -20,6 +20,9 @@ public sealed class LineRenderer : Renderer
     Func<float, float>? _widthAt;
     Func<float, Color>? _colorAt;
 
+    float WidthAt(float t) => startWidth + (endWidth - startWidth) * t;
+    Color ColorAt(float t) => Color.Lerp(startColor, endColor, t);
+
     public bool UseWorldSpace { get => useWorldSpace; set => useWorldSpace = value; }
     public bool Loop { get => loop; set => loop = value; }
     public float StartWidth { get => startWidth; set => startWidth = value; }
@@ -47,6 +50,14 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // Made once here, not while drawing.
+        _widthAt ??= WidthAt;
+        _colorAt ??= ColorAt;
+    }
+
     internal override Vector3 SortPoint => positions.Length > 0 && useWorldSpace ? positions[0] : Node.Position;
 
     internal override void Render(RenderContext ctx)
@@ -63,8 +74,7 @@ public sealed class LineRenderer : Renderer
         }
         var mat = MaterialForRendering;
         ctx.Begin(mat);
-        StripBuilder.Build(ctx, pts, _widthAt ??= t => startWidth + (endWidth - startWidth) * t,
-            _colorAt ??= t => Color.Lerp(startColor, endColor, t), loop);
+        StripBuilder.Build(ctx, pts, _widthAt!, _colorAt!, loop);
         ctx.Flush(mat, null);
     }
 }

@@ -27,6 +27,9 @@ public sealed class TrailRenderer : Renderer
     Func<float, float>? _widthAt;
     Func<float, Color>? _colorAt;
 
+    float WidthAt(float t) => startWidth + (endWidth - startWidth) * t;
+    Color ColorAt(float t) => Color.Lerp(startColor, endColor, t);
+
     public float Time { get => time; set => time = MathF.Max(0, value); }
     public float StartWidth { get => startWidth; set => startWidth = value; }
     public float EndWidth { get => endWidth; set => endWidth = value; }
@@ -47,6 +50,9 @@ public sealed class TrailRenderer : Renderer
     protected override void OnEnable()
     {
         base.OnEnable();
+        // Made once here, not while drawing.
+        _widthAt ??= WidthAt;
+        _colorAt ??= ColorAt;
         s_live.Add(this);
     }
 
@@ -97,8 +103,7 @@ public sealed class TrailRenderer : Renderer
         if (n < 2) return;
         var mat = MaterialForRendering;
         ctx.Begin(mat);
-        StripBuilder.Build(ctx, _strip.AsSpan(0, n), _widthAt ??= t => startWidth + (endWidth - startWidth) * t,
-            _colorAt ??= t => Color.Lerp(startColor, endColor, t), loop: false);
+        StripBuilder.Build(ctx, _strip.AsSpan(0, n), _widthAt!, _colorAt!, loop: false);
         ctx.Flush(mat, null);
     }
 }

@@ -91,4 +91,37 @@ public class RenderOrderTests : RenderTest
         Assert.NotEqual(new Color32(0, 0, 255, 255), Pixel(160 + 25 - 14, 100));
         Assert.NotEqual(new Color32(0, 255, 0, 255), Pixel(160, 100));
     }
+
+    [Fact]
+    public void A_frame_of_every_kind_of_renderer_through_an_image_effect_allocates_nothing()
+    {
+        var cam = MakeCamera();
+        cam.Node.AddComponent<MaterialImageEffect>().ShaderName = BuiltinShaders.UIGrey;
+        Quad("sprite", new Color32(255, 0, 0, 255), Vector3.Zero);
+        var ps = new Node("fx").AddComponent<ParticleSystem>();
+        ps.Emission.rateOverTime = 200;
+        ps.ColorOverLifetime.enabled = true;
+        ps.SizeOverLifetime.enabled = true;
+        ps.Node.AddComponent<ParticleSystemRenderer>();
+        var trail = new Node("trail").AddComponent<TrailRenderer>();
+        var line = new Node("line").AddComponent<LineRenderer>();
+        line.SetPositions([new(-1, 0, 0), new(1, 0.5f, 0), new(0, -0.5f, 0)]);
+        var mesh = new Node("pie");
+        mesh.AddComponent<MeshFilter>().Mesh = Mesh.Pie(0.5f, 16);
+        mesh.AddComponent<MeshRenderer>();
+        var canvas = MakeCanvas();
+        Box(canvas.Node, "img", 20, 20).Node.AddComponent<Image>();
+        Frames(60);                                    // particle and trail buffers reach their size
+
+        var perFrame = new long[20];
+        for (int i = 0; i < perFrame.Length; i++)
+        {
+            trail.Node.LocalPosition = new Vector3(MathF.Sin(i), 0, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(perFrame.All(b => b == 0), string.Join(" ", perFrame));
+        Assert.True(ps.ParticleCount > 100);
+    }
 }
