@@ -311,8 +311,9 @@ public sealed unsafe class RaylibBackend : IBackend
     public ShaderHandle GetShader(string name)
     {
         if (_shaderByName.TryGetValue(name, out var h)) return h;
+        if (!_open) return ShaderHandle.Default; // no GL context yet: ask again once the window is open
         h = ShaderHandle.Default;
-        var fragment = _open ? BuiltinGlsl.Fragment(name) : null;
+        var fragment = BuiltinGlsl.Fragment(name);
         if (fragment != null)
         {
             var sh = Raylib_cs.Raylib.LoadShaderFromMemory(BuiltinGlsl.Vertex, fragment);
