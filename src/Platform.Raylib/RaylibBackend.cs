@@ -31,6 +31,9 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly Dictionary<int, (uint Id, int W, int H)> _textures = new();
     readonly Dictionary<int, RenderTexture2D> _targets = new();
     readonly Dictionary<int, (Sound Sound, bool Loop)> _sounds = new();
+    readonly Dictionary<string, ShaderHandle> _shaderByName = new(StringComparer.Ordinal);
+    readonly Dictionary<int, Shader> _shaders = new();
+    readonly Dictionary<(int Shader, int Property), int> _uniformLocations = new();
     int _nextId = 1;
     bool _open;
     bool _audioTried;
@@ -191,6 +194,12 @@ public sealed unsafe class RaylibBackend : IBackend
         SetScissor(batch.Clip);
         uint tex = _textures.TryGetValue(batch.Texture.Id, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
         float h = _targetHeight;
+        bool custom = _shaders.TryGetValue(batch.Shader.Id, out var shader);
+        if (custom)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(shader);
+            SetUniforms(batch.Shader.Id, shader, batch.Uniforms);
+        }
         // Begin before SetTexture: Begin drops the texture when the draw mode changes.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex);
@@ -210,6 +219,29 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.SetTexture(0);
         // One engine batch is one draw call.
         Rlgl.DrawRenderBatchActive();
+        if (custom) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    // Uniforms apply to the next flush, which is this batch's own: set them after the shader is bound.
+    void SetUniforms(int id, Shader shader, ReadOnlySpan<ShaderUniform> uniforms)
+    {
+        for (int i = 0; i < uniforms.Length; i++)
+        {
+            var u = uniforms[i];
+            if (!_uniformLocations.TryGetValue((id, u.Id), out int loc))
+                _uniformLocations[(id, u.Id)] = loc = Raylib_cs.Raylib.GetShaderLocation(shader, u.Name);
+            if (loc < 0) continue;
+            if (u.IsTexture)
+            {
+                if (!_textures.TryGetValue(u.Texture.Id, out var tx)) continue;
+                Raylib_cs.Raylib.SetShaderValueTexture(shader, loc, new Texture2D { Id = tx.Id, Width = tx.W, Height = tx.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+            else
+            {
+                var v = u.Value;
+                Raylib_cs.Raylib.SetShaderValue(shader, loc, &v, u.Components == 1 ? ShaderUniformDataType.Float : ShaderUniformDataType.Vec4);
+            }
+        }
     }
 
     void SetBlend(BlendMode mode)
@@ -275,7 +307,26 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib_cs.Raylib.UnloadRenderTexture(rt);
     }
 
-    public ShaderHandle GetShader(string name) => ShaderHandle.Default;
+    /// <summary>Built-in shaders are compiled on first use; any other name, or one that fails to compile, draws with the default.</summary>
+    public ShaderHandle GetShader(string name)
+    {
+        if (_shaderByName.TryGetValue(name, out var h)) return h;
+        if (!_open) return ShaderHandle.Default; // no GL context yet: ask again once the window is open
+        h = ShaderHandle.Default;
+        var fragment = BuiltinGlsl.Fragment(name);
+        if (fragment != null)
+        {
+            var sh = Raylib_cs.Raylib.LoadShaderFromMemory(BuiltinGlsl.Vertex, fragment);
+            if (Raylib_cs.Raylib.IsShaderValid(sh) && sh.Id != Rlgl.GetShaderIdDefault())
+            {
+                h = new ShaderHandle(_nextId++);
+                _shaders[h.Id] = sh;
+            }
+            else Log.Warning($"Shader \"{name}\" did not compile: drawing with the default shader.");
+        }
+        _shaderByName[name] = h;
+        return h;
+    }
 
     public AudioHandle LoadAudio(ReadOnlySpan<byte> data, string format)
     {
@@ -393,6 +444,8 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!_open) return;
         foreach (var (_, t) in _textures) Rlgl.UnloadTexture(t.Id);
         _textures.Clear();
+        foreach (var (_, sh) in _shaders) Raylib_cs.Raylib.UnloadShader(sh);
+        _shaders.Clear();
         foreach (var (_, s) in _sounds) Raylib_cs.Raylib.UnloadSound(s.Sound);
         _sounds.Clear();
         if (_audioTried && Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();

@@ -22,7 +22,7 @@ public class PlayerWindowTests
         return dll;
     }
 
-    static (int Code, string Output) RunPlayer(params string[] args)
+    internal static (int Code, string Output) RunPlayer(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(PlayerDll());

@@ -8,8 +8,8 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Loads assets from loose files under a folder (the package folder by default), for scenes written by hand
-/// before there are bundles: images (.png, .jpg) as textures or sprites, fonts (.ttf, .ttc, .otf) and
-/// materials (.mat, JSON). A sprite takes its border, pivot and pixels per unit from an optional JSON file of
+/// before there are bundles: images (.png, .jpg) as textures or sprites, fonts (.ttf, .ttc, .otf),
+/// materials (.mat, JSON) and sounds (.wav, .ogg). A sprite takes its border, pivot and pixels per unit from an optional JSON file of
 /// the same name with ".sprite" in place of the image's extension. Each file loads once and is shared.
 /// </summary>
 public sealed class FileAssets : IAssetResolver
@@ -54,6 +54,7 @@ public sealed class FileAssets : IAssetResolver
         if (type == typeof(Sprite)) return ext is ".png" or ".jpg" or ".jpeg" ? LoadSprite(file, path) : null;
         if (type == typeof(Font)) return ext is ".ttf" or ".ttc" or ".otf" ? Font.Load(file) : null;
         if (type == typeof(Material)) return ext == ".mat" ? LoadMaterial(file, path) : null;
+        if (type == typeof(AudioClip)) return ext is ".wav" or ".ogg" ? AudioClip.Load(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file)) : null;
         return null;
     }
 

@@ -9,13 +9,19 @@ public static class Input
     static InputState s_now = new();
     static readonly bool[] s_prevButtons = new bool[InputState.MouseButtonCount];
     static readonly HashSet<Key> s_prevKeys = new();
+    // Last frame's held state, copied: the loop polls into the same InputState object every frame.
+    static readonly bool[] s_lastButtons = new bool[InputState.MouseButtonCount];
+    static readonly HashSet<Key> s_lastKeys = new();
 
     internal static void BeginFrame(InputState polled)
     {
-        Array.Copy(s_now.MouseButtons, s_prevButtons, InputState.MouseButtonCount);
+        Array.Copy(s_lastButtons, s_prevButtons, InputState.MouseButtonCount);
         s_prevKeys.Clear();
-        s_prevKeys.UnionWith(s_now.KeysDown);
+        s_prevKeys.UnionWith(s_lastKeys);
         s_now = polled;
+        Array.Copy(polled.MouseButtons, s_lastButtons, InputState.MouseButtonCount);
+        s_lastKeys.Clear();
+        s_lastKeys.UnionWith(polled.KeysDown);
     }
 
     public static Vector2 MousePosition => s_now.MousePosition;

@@ -4,9 +4,10 @@ namespace Engine.Platform;
 
 /// <summary>
 /// A backend without a window: a fixed virtual screen drawn by a small software rasteriser, input scripted by
-/// tests through <see cref="Input"/>, audio and URLs recorded instead of played and opened.
+/// tests through <see cref="Input"/>, audio and URLs recorded instead of played and opened. The built-in
+/// shaders run in software (HeadlessBackend.Shaders.cs).
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed partial class HeadlessBackend : IBackend
 {
     sealed class Texture(int w, int h, byte[] rgba)
     {
@@ -53,6 +54,7 @@ public sealed class HeadlessBackend : IBackend
     public int TotalDrawCalls { get; private set; }
     public List<string> OpenedUrls { get; } = new();
     public List<(AudioHandle Clip, float Volume, bool Loop)> PlayedAudio { get; } = new();
+    public List<AudioHandle> StoppedAudio { get; } = new();
     public string Clipboard { get; set; } = "";
     public int TextureCount => _textures.Count;
 
@@ -132,8 +134,11 @@ public sealed class HeadlessBackend : IBackend
         if (RecordDrawCalls) FrameDrawCallLog.Add(new DrawCallRecord(batch.Texture, batch.Clip, batch.Vertices.Length, batch.Indices.Length, batch.Blend));
         if (!Rasterize) return;
         byte[] dst; int dw, dh;
+        // Render targets are textures, so their rows run bottom first; the screen's run top first.
         if (_target != null) { dst = _target.Rgba; dw = _target.W; dh = _target.H; }
         else { dst = _screen; dw = Width; dh = Height; }
+        bool yUpRows = _target != null;
+        var shader = ShaderOf(batch.Shader);
         _textures.TryGetValue(batch.Texture.Id, out var tex);
         var v = batch.Vertices;
         var idx = batch.Indices;
@@ -144,13 +149,13 @@ public sealed class HeadlessBackend : IBackend
             cx1 = Math.Min(dw, (int)MathF.Ceiling(clip.xMax - 0.5f)); cy1 = Math.Min(dh, (int)MathF.Ceiling(clip.yMax - 0.5f));
         }
         for (int i = 0; i + 2 < idx.Length; i += 3)
-            FillTriangle(v[idx[i]], v[idx[i + 1]], v[idx[i + 2]], tex, batch.Blend, dst, dw, dh, cx0, cy0, cx1, cy1);
+            FillTriangle(v[idx[i]], v[idx[i + 1]], v[idx[i + 2]], tex, batch.Blend, dst, dw, dh, cx0, cy0, cx1, cy1, yUpRows, shader, batch.Uniforms);
     }
 
     // Pixel centres inside the triangle are filled; y-up rows, stored top row first in the frame. Centres exactly
     // on an edge belong to one triangle only (top-left rule), so two triangles sharing an edge never blend twice.
-    static void FillTriangle(DrawVertex a, DrawVertex b, DrawVertex c, Texture? tex, BlendMode blend,
-        byte[] dst, int dw, int dh, int cx0, int cy0, int cx1, int cy1)
+    void FillTriangle(DrawVertex a, DrawVertex b, DrawVertex c, Texture? tex, BlendMode blend,
+        byte[] dst, int dw, int dh, int cx0, int cy0, int cx1, int cy1, bool yUpRows, SoftShader shader, ReadOnlySpan<ShaderUniform> uniforms)
     {
         Vector2 p0 = new(a.Position.X, a.Position.Y), p1 = new(b.Position.X, b.Position.Y), p2 = new(c.Position.X, c.Position.Y);
         float area = Edge(p0, p1, p2);
@@ -177,14 +182,19 @@ public sealed class HeadlessBackend : IBackend
                 float g = (a.Color.g * w0 + b.Color.g * w1 + c.Color.g * w2) / 255f;
                 float bl = (a.Color.b * w0 + b.Color.b * w1 + c.Color.b * w2) / 255f;
                 float al = (a.Color.a * w0 + b.Color.a * w1 + c.Color.a * w2) / 255f;
-                if (tex != null)
+                if (shader != SoftShader.Default)
+                {
+                    float u = a.Uv.X * w0 + b.Uv.X * w1 + c.Uv.X * w2, vv = a.Uv.Y * w0 + b.Uv.Y * w1 + c.Uv.Y * w2;
+                    Shade(shader, u, vv, tex, uniforms, ref r, ref g, ref bl, ref al);
+                }
+                else if (tex != null)
                 {
                     float u = a.Uv.X * w0 + b.Uv.X * w1 + c.Uv.X * w2, vv = a.Uv.Y * w0 + b.Uv.Y * w1 + c.Uv.Y * w2;
                     int tx = Math.Clamp((int)(u * tex.W), 0, tex.W - 1), ty = Math.Clamp((int)(vv * tex.H), 0, tex.H - 1);
                     int t = (ty * tex.W + tx) * 4;
                     r *= tex.Rgba[t] / 255f; g *= tex.Rgba[t + 1] / 255f; bl *= tex.Rgba[t + 2] / 255f; al *= tex.Rgba[t + 3] / 255f;
                 }
-                int d = ((dh - 1 - y) * dw + x) * 4;
+                int d = ((yUpRows ? y : dh - 1 - y) * dw + x) * 4;
                 Blend(dst, d, r, g, bl, al, blend);
             }
     }
@@ -230,7 +240,6 @@ public sealed class HeadlessBackend : IBackend
         if (_targets.Remove(target.Id, out var t)) _textures.Remove(t);
     }
 
-    public ShaderHandle GetShader(string name) => ShaderHandle.Default;
 
     public AudioHandle LoadAudio(ReadOnlySpan<byte> data, string format)
     {
@@ -240,7 +249,7 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void PlayAudio(AudioHandle clip, float volume, bool loop) => PlayedAudio.Add((clip, volume, loop));
-    public void StopAudio(AudioHandle clip) { }
+    public void StopAudio(AudioHandle clip) => StoppedAudio.Add(clip);
     public void UnloadAudio(AudioHandle clip) => _audio.Remove(clip.Id);
 
     public bool OpenUrl(string url)

@@ -102,6 +102,8 @@ public readonly ref struct DrawBatch
     public ReadOnlySpan<int> Indices { get; init; }
     public TextureHandle Texture { get; init; }
     public ShaderHandle Shader { get; init; }
+    /// <summary>The material's properties for <see cref="Shader"/>; the default shader reads none.</summary>
+    public ReadOnlySpan<ShaderUniform> Uniforms { get; init; }
     public BlendMode Blend { get; init; }
     /// <summary>Screen-pixel clip rectangle (y-up), or null for none.</summary>
     public Rect? Clip { get; init; }

@@ -6,7 +6,9 @@ namespace Engine.Rendering;
 /// A view of the world onto the screen. The camera looks along its node's forward axis (+z) with +y up and
 /// +x to the right; screen points are pixels from the bottom-left corner, z the distance in front of the
 /// camera. Perspective uses a vertical field of view; orthographic shows <see cref="OrthographicSize"/>
-/// units from the centre to the top edge.
+/// units from the centre to the top edge. Each frame the enabled cameras draw in increasing
+/// <see cref="Depth"/>: clear, then the renderers and camera canvases on layers in <see cref="CullingMask"/> by
+/// sorting order (farther first on ties), then the image effects on the camera's node.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -19,6 +21,10 @@ public sealed class Camera : Behaviour
     [Serialized] float farClipPlane = 1000f;
     [Serialized] float depth;
     [Serialized] Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    [Serialized] CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    [Serialized] int cullingMask = -1;
+
+    internal int Sequence;
 
     /// <summary>The first enabled camera, or null.</summary>
     public static Camera? Main => s_all.Count > 0 ? s_all[0] : null;
@@ -34,6 +40,12 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras (and their canvases) draw in increasing depth.</summary>
     public float Depth { get => depth; set => depth = value; }
     public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
+    public CameraClearFlags ClearFlags { get => clearFlags; set => clearFlags = value; }
+
+    /// <summary>Layers this camera draws: bit n for layer n (-1: all).</summary>
+    public int CullingMask { get => cullingMask; set => cullingMask = value; }
+
+    public bool Sees(int layer) => (uint)layer < 32 && (cullingMask & (1 << layer)) != 0;
 
     public int PixelWidth => Screen.Width;
     public int PixelHeight => Screen.Height;
@@ -71,6 +83,12 @@ public sealed class Camera : Behaviour
         return new Ray(Node.Position, far - Node.Position);
     }
 
-    protected override void OnEnable() => s_all.Add(this);
+    protected override void OnEnable()
+    {
+        Sequence = RenderSystem.NextSequence();
+        s_all.Add(this);
+        RenderSystem.EnsureRegistered();
+    }
+
     protected override void OnDisable() => s_all.Remove(this);
 }

@@ -297,6 +297,7 @@ public sealed partial class Canvas
                 Indices = _indices.AsSpan(b.IndexStart, b.IndexCount),
                 Texture = tex,
                 Shader = key.Material == Material.DefaultUI ? ShaderHandle.Default : backend.GetShader(key.Material.ShaderName),
+                Uniforms = key.Material.GetUniforms(backend),
                 Blend = key.Material.Blend,
                 Clip = key.HasClip ? key.Clip : null,
             });

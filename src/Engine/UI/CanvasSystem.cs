@@ -1,10 +1,10 @@
-using Engine.Platform;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
 /// <summary>
 /// The canvases' place in the frame: before rendering, root canvases are placed and scaled and every canvas
-/// that draws on its own rebuilds what changed; during rendering they draw in sorting order.
+/// that draws on its own rebuilds what changed. The render system draws them, with the cameras' renderers.
 /// </summary>
 internal sealed class CanvasSystem : EngineSystem
 {
@@ -26,6 +26,7 @@ internal sealed class CanvasSystem : EngineSystem
         if (!s_registered)
         {
             GameLoop.AddSystem(s_instance);
+            RenderSystem.EnsureRegistered(); // draws the canvases, in one order with the cameras' renderers
             s_registered = true;
         }
         c.Sequence = ++s_sequence;
@@ -151,14 +152,6 @@ internal sealed class CanvasSystem : EngineSystem
         return a.Sequence.CompareTo(b.Sequence);
     }
 
-    public override void Render(IBackend backend)
-    {
-        for (int i = 0; i < s_drawOrder.Count; i++)
-        {
-            try { s_drawOrder[i].Draw(backend); }
-            catch (Exception e) { Log.Exception(e, s_drawOrder[i]); }
-        }
-    }
 
     public override void Reset()
     {

@@ -1,0 +1,67 @@
+using Engine.Rendering;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Turns the first mouse button into presses and clicks on colliders, after Update each frame. The pointer's
+/// ray is cast from each enabled camera, the highest depth first, against the layers that camera draws; the
+/// first camera that hits something decides. UI in front of a collider does not block it.
+/// </summary>
+internal sealed class ColliderClickSystem : EngineSystem
+{
+    static readonly ColliderClickSystem s_instance = new();
+    static readonly List<Camera> s_cameras = new();
+    static bool s_registered;
+    static Collider? s_pressed;
+
+    public override int Order => -200;
+
+    internal static void EnsureRegistered()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        GameLoop.AddSystem(s_instance);
+    }
+
+    public override void AfterUpdate()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            s_pressed = UnderPointer();
+            s_pressed?.NotifyDown();
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            var pressed = s_pressed;
+            s_pressed = null;
+            if (pressed == null || !pressed.IsActiveAndEnabled) return;
+            pressed.NotifyUp();
+            if (UnderPointer() == pressed) pressed.NotifyClick();
+        }
+    }
+
+    /// <summary>The collider under the mouse pointer, or null.</summary>
+    internal static Collider? UnderPointer()
+    {
+        if (!Input.MousePresent || Collider.All.Count == 0) return null;
+        s_cameras.Clear();
+        var all = Camera.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            int j = s_cameras.Count - 1;
+            s_cameras.Add(c);
+            while (j >= 0 && s_cameras[j].Depth < c.Depth) { s_cameras[j + 1] = s_cameras[j]; j--; }
+            s_cameras[j + 1] = c;
+        }
+        var pointer = Input.MousePosition;
+        for (int i = 0; i < s_cameras.Count; i++)
+        {
+            var cam = s_cameras[i];
+            if (Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, cam.FarClipPlane, cam.CullingMask)) return hit.Collider;
+        }
+        return null;
+    }
+
+    public override void Reset() => s_pressed = null;
+}
