@@ -13,7 +13,8 @@ public sealed partial class ContentPacker
         public string Folder { get; } = folder;
         public AssetBundleWriter Writer { get; } = new(resName);
         public int Assets { get; set; }
-        public HashSet<string> Names { get; } = new(StringComparer.OrdinalIgnoreCase);
+        /// <summary>Asset name → its content path.</summary>
+        public Dictionary<string, string> Names { get; } = new(StringComparer.OrdinalIgnoreCase);
         public List<(string Source, string Ref)> Refs { get; } = new();
         public List<string> Dependencies { get; } = new();
     }
@@ -57,8 +58,9 @@ public sealed partial class ContentPacker
             else if (plan.Folder != folder)
                 throw new PackException($"{Shown(folder)} and {Shown(plan.Folder)}: both folders make the bundle \"{resName}\"; rename one");
             var name = rel[(slash + 1)..];
-            if (!plan.Names.Add(name))
-                throw new PackException($"{Shown(rel)}: another asset of {Shown(folder)} has the name \"{name}\" (names ignore case)");
+            if (plan.Names.TryGetValue(name, out var other))
+                throw new PackException($"{Shown(rel)} and {Shown(other)}: two assets of bundle \"{resName}\" with one name (names ignore case)");
+            plan.Names[name] = rel;
             AddAsset(plan, rel, name, kind, sides);
         }
         foreach (var side in sides)
@@ -152,7 +154,7 @@ public sealed partial class ContentPacker
         if (reference.Length == 0 || reference.Contains('\\') || Path.IsPathRooted(reference) || reference.Split('/').Contains(".."))
             throw new PackException($"{Shown(source)}: the asset reference \"{reference}\" must be a path inside the content folder");
         var bundle = BundleOf(reference);
-        if (plans.TryGetValue(bundle, out var plan) && plan.Names.Contains(reference[(reference.LastIndexOf('/') + 1)..])) return bundle;
+        if (plans.TryGetValue(bundle, out var plan) && plan.Names.ContainsKey(reference[(reference.LastIndexOf('/') + 1)..])) return bundle;
         if (IsBuiltIn(reference)) return null;
         throw new PackException($"{Shown(source)}: the asset \"{reference}\" it refers to is neither in the content nor a built-in resource");
     }
