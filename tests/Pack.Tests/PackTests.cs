@@ -117,6 +117,14 @@ public class PackTests : IDisposable
         Assert.Equal(Encoding.UTF8.Preamble.ToArray(), plain[..3]);
         Assert.StartsWith("[ { \"id\": 1", Encoding.UTF8.GetString(plain[3..]));
         Assert.Contains("the host has no record class Custom.Thing", _c.Log);
+
+        Engine.Paths.Package = Path.Combine(_c.Out, "package");
+        try
+        {
+            Assert.Equal(30, Config.ConfigManager.GetConfigById<Config.Level>(2)!.exp);
+            Assert.Equal(2, Config.ConfigManager.GetConfigDataByUnionKey<Config.Level>("levelUp", 5)!.Count);
+        }
+        finally { Config.ConfigManager.ConfigDatas.Remove("Config.Level"); }
     }
 
     // Each broken content folder stops the packer with one message naming the file; nothing is written.

@@ -30,7 +30,8 @@ public sealed class FileAssets : IAssetResolver
         if (string.IsNullOrEmpty(path)) return null;
         if (_loaded.TryGetValue((path, type), out var cached)) return cached;
         var file = Path.GetFullPath(Path.Combine(Root, path));
-        if (!file.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(file)) return null;
+        // A path from a file must not reach outside the root ("../", an absolute path, a sibling with the same prefix).
+        if (!file.StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) return null;
         object? asset;
         try { asset = Read(file, path, type); }
         catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException or UnauthorizedAccessException)

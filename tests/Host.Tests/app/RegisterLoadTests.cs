@@ -128,4 +128,23 @@ public class RegisterLoadTests : HostTest
         Assert.Equal(1, KitCount);
         Assert.False(ResourcesManager.Instance.loadBundles["assetbundle/ui/kit.ab"].bundle!.IsUnloaded);
     }
+
+    [Fact]
+    public void Scripts_load_with_lua_functions_as_callbacks_and_give_the_reference_back()
+    {
+        using var lua = new Bindery.LuaState(new RavoLuaLoader());
+        lua.Bind(HostBindings.ExposedTypes);
+        lua.DoString("""
+            RegisterLoad.LoadSpriteAsync("ui/kit/Icon.png", function(s) got = s end)
+            RegisterLoad.LoadPrefabAsync("ui/kit/Bag.tpl", nil)
+            note = RegisterLoad.LoadTextAssetSync("ui/kit/Note.txt").Text
+            """);
+        Frames(3);
+        Assert.IsType<Sprite>(lua.GetGlobal("got"));
+        Assert.Equal("note", lua.GetGlobal("note"));
+        Assert.Equal(3, KitCount);
+        lua.DoString("for i = 1, 3 do RegisterLoad.UnloadAb('ui/kit/Note.txt') end RegisterLoad.UnLoadMemory()");
+        Frames(4);
+        Assert.False(ResourcesManager.Instance.loadBundles.ContainsKey("assetbundle/ui/kit.ab"));
+    }
 }
