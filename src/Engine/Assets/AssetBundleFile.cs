@@ -44,11 +44,10 @@ internal static class AssetBundleFile
     public static Contents Parse(byte[] data)
     {
         var span = data.AsSpan();
-        int pos = 0;
         if (span.Length < 8 || !span[..4].SequenceEqual(Magic)) throw new InvalidDataException("it does not start with a bundle header");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
         if (version != Version) throw new InvalidDataException($"format version {version} is not supported");
-        pos = 8;
+        int pos = 8;
         string name = ReadName(span, ref pos);
         uint count = ReadU32(span, ref pos);
         if (count > MaxEntries) throw new InvalidDataException($"it claims {count} entries");

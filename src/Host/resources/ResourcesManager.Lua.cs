@@ -29,6 +29,12 @@ public sealed partial class ResourcesManager
             Fail(onFailed, "The resource list cannot be read (" + e.Message + "): the Lua state is not built.");
             return;
         }
+        if (items.Count == 0 && !HasResourceList())
+        {
+            Fail(onFailed, $"No resource list in {Paths.Writable}/Korat or {Paths.Package}/Korat: the Lua state is not built. "
+                + "A release player needs a packed package (ravo-pack, see docs/pack.md); a development build (RavoBuildMode=Debug) reads loose scripts.");
+            return;
+        }
         if (items.Count == 0)
         {
             Fail(onFailed, "The resource list has no script bundle (no entry with isLua set): the Lua state is not built.");
