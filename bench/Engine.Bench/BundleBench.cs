@@ -83,11 +83,11 @@ public class BundleBench
 
         var requests = new List<AssetBundleRequest>(Bundles * _names.Count);
         foreach (var c in creates)
-            foreach (var name in _names) requests.Add(c.assetBundle!.LoadAssetAsync(name, typeof(object)));
+            foreach (var name in _names) requests.Add(c.AssetBundle!.LoadAssetAsync(name, typeof(object)));
         FramesForAssets = 0;
         while (!requests[^1].IsDone) { _loop.Tick(); FramesForAssets++; }
         int n = 0;
-        foreach (var r in requests) if (r.asset != null) n++;
+        foreach (var r in requests) if (r.Asset != null) n++;
         AssetBundle.UnloadAllAssetBundles(true);
         return n;
     }

@@ -14,7 +14,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
     public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>The bundle once done; null before, and when it failed to load.</summary>
-    public AssetBundle? assetBundle { get; private set; }
+    public AssetBundle? AssetBundle { get; private set; }
 
     /// <summary>Raised once on completion, on the main thread; a handler added afterwards runs at once.</summary>
     public event Action<AssetBundleCreateRequest>? Completed
@@ -29,7 +29,7 @@ public sealed class AssetBundleCreateRequest : IAsyncOperation
 
     internal void Complete(AssetBundle? bundle)
     {
-        assetBundle = bundle;
+        AssetBundle = bundle;
         IsDone = true;
         var handlers = _completed;
         _completed = null;

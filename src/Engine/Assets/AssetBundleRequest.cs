@@ -14,7 +14,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
     public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>The asset once done; null before, and when the bundle had none of that name and type.</summary>
-    public object? asset { get; private set; }
+    public object? Asset { get; private set; }
 
     /// <summary>Raised once on completion, on the main thread; a handler added afterwards runs at once.</summary>
     public event Action<AssetBundleRequest>? Completed
@@ -29,7 +29,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
 
     internal void Complete(object? loaded)
     {
-        asset = loaded;
+        Asset = loaded;
         IsDone = true;
         var handlers = _completed;
         _completed = null;

@@ -29,7 +29,7 @@ public sealed partial class ResourcesManager
     {
         var request = bundle.LoadAssetAsync(assetName, typeof(T));
         yield return request;
-        callBack?.Invoke(request.asset as T);
+        callBack?.Invoke(request.Asset as T);
     }
 
     static IEnumerator CallBackLater<T>(Callback<T?>? callBack) where T : class

@@ -59,7 +59,7 @@ public sealed partial class ResourcesManager
         if (request != null)
         {
             yield return request;
-            if (request.assetBundle is AssetBundle bundle)
+            if (request.AssetBundle is AssetBundle bundle)
             {
                 var scripts = new ScriptBundle(bundle);
                 var loader = RavoLuaManager.Instance.Loader;

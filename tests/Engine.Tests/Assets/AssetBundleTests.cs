@@ -194,7 +194,7 @@ public class AssetBundleTests : EngineTest
             var create = AssetBundle.LoadFromFileAsync(path, crc, 9);
             log.Add($"create {create.IsDone} {Time.FrameCount}");
             yield return create;
-            var bundle = create.assetBundle!;
+            var bundle = create.AssetBundle!;
             log.Add($"bundle {bundle.Name}");
             var any = bundle.LoadAssetAsync("Gold.png", typeof(object));
             var sprite = bundle.LoadAssetAsync<Sprite>("Gold.png");
@@ -202,14 +202,14 @@ public class AssetBundleTests : EngineTest
             Assert.False(any.IsDone);
             yield return any;
             yield return sprite;
-            log.Add($"{any.asset?.GetType().Name} {sprite.asset?.GetType().Name} later={Time.FrameCount > frame}");
+            log.Add($"{any.Asset?.GetType().Name} {sprite.Asset?.GetType().Name} later={Time.FrameCount > frame}");
         }
         FramesUntil(() => log.Count == 3);
         Assert.Equal(["create False 0", "bundle art", "Texture Sprite later=True"], log);
 
         var failed = AssetBundle.LoadFromFileAsync(path, crc ^ 7, 9);
         FramesUntil(() => failed.IsDone);
-        Assert.Null(failed.assetBundle);
+        Assert.Null(failed.AssetBundle);
         Assert.Contains(Errors, e => e.Contains(path) && e.Contains("was expected"));
     }
 
@@ -222,7 +222,7 @@ public class AssetBundleTests : EngineTest
         World.Reset();
         Frames(1);
         Assert.True(asset.IsDone);
-        Assert.Null(asset.asset);
+        Assert.Null(asset.Asset);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
