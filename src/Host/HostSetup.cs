@@ -9,6 +9,8 @@ public static class HostSetup
     {
         // Scene files name host types by full name; the type finder only sees loaded assemblies.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RegisterCrl).TypeHandle);
+        // Template and scene references find bundle assets and built-in resources before loose files.
+        ResLoad.BundleAssetResolver.Install();
         Log.Info($"Build mode: {Config.ConfigManager.BuildMode}");
     }
 }

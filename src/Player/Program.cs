@@ -48,7 +48,7 @@ catch (InvalidOperationException e)
     return 3;
 }
 
-// Until there are bundles, scenes refer to loose files in the package folder.
+// Loose files in the package folder are where references look last (HostSetup puts bundles in front).
 AssetReferences.Resolver ??= new FileAssets(Paths.Package);
 
 using var loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = options.FixedDt });

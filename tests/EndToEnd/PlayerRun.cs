@@ -7,9 +7,12 @@ public static class PlayerRun
 {
     public sealed record Result(int ExitCode, string Out, string Err);
 
-    public static Result Start(params string[] args)
+    public static Result Start(params string[] args) => Run("ravo.dll", args);
+
+    /// <summary>Runs another program built beside the tests (the packer).</summary>
+    public static Result Run(string program, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "ravo.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, program);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -19,7 +22,7 @@ public static class PlayerRun
         if (!p.WaitForExit(60_000))
         {
             p.Kill(true);
-            throw new TimeoutException("the player did not exit within 60 s");
+            throw new TimeoutException($"{program} did not exit within 60 s");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

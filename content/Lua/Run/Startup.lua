@@ -2,31 +2,23 @@
 Startup = {}
 
 local Log = Engine.Log
+local util = require("common.util")     -- Lua/Framework
+local welcome = require("game.welcome") -- Lua/Game
 
 local received = { methods = {} }
 Startup.received = received -- tests and tools read what arrived
 
 local function count(name)
-  received.methods[name] = (received.methods[name] or 0) + 1
+  util.count(received.methods, name)
 end
 
 -- Once, right after this file ran.
 function Startup.Run(preloadRoot, canvasRect, sceneName, flag)
   received.run = { preloadRoot = preloadRoot, canvas = canvasRect, scene = sceneName, flag = flag }
-  Log.Info(string.format("Startup.Run: scene=%s preload=%s canvas=%s flag=%s",
-    tostring(sceneName), tostring(preloadRoot and preloadRoot.Name), tostring(canvasRect ~= nil), tostring(flag)))
+  Log.Info("Startup.Run: " .. util.describe({ "scene", "preload", "canvas", "flag" },
+    { scene = sceneName, preload = preloadRoot and preloadRoot.Name, canvas = canvasRect ~= nil, flag = flag }))
   -- A line of text under the preload root: the scripts drive the interface from here on.
-  if preloadRoot then
-    local node = Engine.Node("Hello", preloadRoot)
-    node.Layer = 5
-    local rect = node:AddComponent(typeof(Engine.UI.UIRect))
-    rect.SizeDelta = System.Numerics.Vector2(900, 80)
-    local text = node:AddComponent(typeof(Engine.UI.Text))
-    text.text = "Ravo 脚本已启动 · scripts are running"
-    text.Color = Engine.Color(0.9, 0.93, 1, 1)
-    text.FontSize = 36
-    text.Alignment = Engine.UI.TextAnchor.MiddleCenter
-  end
+  if preloadRoot then welcome.Show(preloadRoot) end
   -- RAVO_GAME_SERVER=host:port connects to a game server (tools/DevServer) and says hello through its echo.
   local server = os.getenv("RAVO_GAME_SERVER")
   if server and server ~= "" then

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Engine.Platform;
@@ -31,7 +30,8 @@ public sealed class FileAssets : IAssetResolver
         if (string.IsNullOrEmpty(path)) return null;
         if (_loaded.TryGetValue((path, type), out var cached)) return cached;
         var file = Path.GetFullPath(Path.Combine(Root, path));
-        if (!file.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(file)) return null;
+        // A path from a file must not reach outside the root ("../", an absolute path, a sibling with the same prefix).
+        if (!file.StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) return null;
         object? asset;
         try { asset = Read(file, path, type); }
         catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException or UnauthorizedAccessException)
@@ -71,32 +71,11 @@ public sealed class FileAssets : IAssetResolver
     Sprite LoadSprite(string file, string path)
     {
         var tex = LoadTexture(file, path);
-        var border = Vector4.Zero;
-        var pivot = new Vector2(0.5f, 0.5f);
-        float ppu = 100f;
         var meta = Path.ChangeExtension(file, ".sprite");
-        if (File.Exists(meta))
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(meta));
-            var root = doc.RootElement;
-            if (root.TryGetProperty("border", out var b)) border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
-            if (root.TryGetProperty("pivot", out var p)) pivot = new Vector2(p[0].GetSingle(), p[1].GetSingle());
-            if (root.TryGetProperty("pixelsPerUnit", out var u)) ppu = u.GetSingle();
-        }
-        return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), pivot, ppu, border, Path.GetFileNameWithoutExtension(file));
+        var settings = AssetJson.ReadSprite(File.Exists(meta) ? File.ReadAllText(meta) : null);
+        return AssetJson.MakeSprite(tex, settings, Path.GetFileNameWithoutExtension(file));
     }
 
-    Material LoadMaterial(string file, string path)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
-        var root = doc.RootElement;
-        var m = new Material(root.TryGetProperty("shader", out var s) ? s.GetString() ?? Material.DefaultShaderName : Material.DefaultShaderName)
-        {
-            Name = Path.GetFileNameWithoutExtension(file),
-        };
-        if (root.TryGetProperty("blend", out var bl) && Enum.TryParse<BlendMode>(bl.GetString(), out var mode)) m.Blend = mode;
-        if (root.TryGetProperty("texture", out var tx) && tx.GetString() is { Length: > 0 } tp)
-            m.MainTexture = Load<Texture>(tp);
-        return m;
-    }
+    Material LoadMaterial(string file, string path) =>
+        AssetJson.ReadMaterial(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), Load<Texture>);
 }

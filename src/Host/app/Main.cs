@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Logger;
 using RavoGame;
+using ResLoad;
 
 /// <summary>
 /// The boot component of the start scene: brings up the process-wide services in order, starts the Lua host and
@@ -34,7 +35,7 @@ public sealed class Main : Behaviour
 
         StartProgress.Instance.Init(InitView, proBar);
         EventManager.Instance.Init();
-        // The resource manager's InitSync joins here, before the logger.
+        ResourcesManager.Instance.InitSync();
         LoggerManager.Instance.Init();
         // The process-wide grid tween player joins here.
         RavoLuaManager.Instance.InitLua(this, (curPro, maxPro) => StartProgress.Instance.ShowProgressBar(curPro / maxPro * 0.9f));

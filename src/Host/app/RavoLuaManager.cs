@@ -2,6 +2,7 @@ using Bindery;
 using Engine;
 using Engine.Assets;
 using RavoUnits;
+using ResLoad;
 
 /// <summary>
 /// The one Lua state of the process: builds it once the script bundles are in, runs "Run/Startup.lua", calls
@@ -25,14 +26,17 @@ public sealed class RavoLuaManager
 
     public void LauAddHeadPath(string path) => luaHeadPath.Add(path);
 
-    /// <summary>Adds the head folders, loads the script bundles (reporting progress), then builds the state.</summary>
+    /// <summary>
+    /// Adds the head folders, loads the script bundles (reporting progress), then builds the state. When the script
+    /// bundles cannot be loaded the state is not built and the boot view shows why.
+    /// </summary>
     public void InitLua(Behaviour target, Callback<float, float> callBack)
     {
         LauAddHeadPath("Lua");
         LauAddHeadPath("Lua/Framework");
         LauAddHeadPath("Lua/Game");
         LauAddHeadPath("Lua/Bindery/Lua");
-        ScriptBundles.Load(() => InitLuaState(target), callBack);
+        ResourcesManager.Instance.InitLuaAB(() => InitLuaState(target), callBack, StartProgress.Instance.ShowFailure);
     }
 
     /// <summary>Builds the state and starts the scripts. A missing startup script raises out of here; Lua stays uninitialised.</summary>

@@ -28,5 +28,17 @@ public sealed class StartProgress
         if (initView is { IsDestroyed: false } view) view.SetActive(false);
     }
 
+    /// <summary>Keeps the view up with <paramref name="text"/> in its label: the boot stopped and says why.</summary>
+    public void ShowFailure(string text)
+    {
+        if (initView is not { IsDestroyed: false } view) return;
+        if (!view.ActiveSelf) view.SetActive(true);
+        if (view.GetComponentInChildren<Text>() is Text label)
+        {
+            label.text = text;
+            label.Color = new Color(1f, 0.45f, 0.4f, 1f);
+        }
+    }
+
     internal static void Reset() => s_instance = null;
 }
