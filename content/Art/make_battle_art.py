@@ -29,7 +29,7 @@ px = canvas(w, h)
 for y in range(50, 120):  # robe
     half = 10 + (y - 50) * 0.35
     for x in range(int(48 - half), int(48 + half)):
-        px[y * w + x] = blend((70, 90, 200, 255), (40, 50, 130, 255), (y - 50) / 70) + (255,)
+        px[y * w + x] = blend((70, 90, 200), (40, 50, 130), (y - 50) / 70) + (255,)
 disc(px, w, 48, 40, 16, (250, 215, 180, 255))          # face
 for y in range(4, 30):                                    # hat
     half = (y - 4) * 0.9

@@ -35,7 +35,7 @@ public class PackTests : IDisposable
         var package = Path.Combine(first, "package");
         var list = List(a["package/Korat/" + ListName]);
         Assert.Equal("1.0.0", list.version);
-        Assert.Equal(["assetbundle/art.ab", "assetbundle/art/ui.ab", "lua/lua.ab", "lua/lua_bindery_lua.ab", "lua/lua_framework.ab", "lua/lua_game.ab", "Korat", ListName],
+        Assert.Equal(["assetbundle/art.ab", "assetbundle/art/battle.ab", "assetbundle/art/ui.ab", "assetbundle/materials.ab", "lua/lua.ab", "lua/lua_bindery_lua.ab", "lua/lua_framework.ab", "lua/lua_game.ab", "Korat", ListName],
             list.res_list.Select(e => e.name));
         Assert.Equal(Enumerable.Range(0, list.res_list.Count), list.res_list.Select(e => e.index));
         foreach (var e in list.res_list)
@@ -60,8 +60,8 @@ public class PackTests : IDisposable
 
         // One progress line per bundle, then the summary.
         var lines = log1.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(7, lines.Count(l => l.TrimStart().StartsWith('[')));
-        Assert.StartsWith("ravo-pack: 2 asset bundles (5 assets), 4 script bundles (4 scripts)", lines[^1]);
+        Assert.Equal(9, lines.Count(l => l.TrimStart().StartsWith('[')));
+        Assert.StartsWith("ravo-pack: 4 asset bundles (24 assets), 4 script bundles (4 scripts)", lines[^1]);
     }
 
     [Fact]

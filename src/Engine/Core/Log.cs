@@ -47,7 +47,11 @@ public static class Log
         }
         if (MessageReceived == null) return;
         if (MainThread.IsCurrent) Raise(message, stackTrace, level);
-        else MainThread.Post(() => Raise(message, stackTrace, level));
+        else
+        {
+            int generation = World.Generation;
+            MainThread.Post(() => { if (generation == World.Generation) Raise(message, stackTrace, level); });
+        }
     }
 
     static void Raise(string message, string stackTrace, LogLevel level)

@@ -16,6 +16,9 @@ internal static class World
     static readonly List<Behaviour> s_startQueue = new();
     static readonly List<(EngineObject Obj, double Due)> s_destroys = new();
 
+    /// <summary>Counts resets; work that belongs to one world can tell it is stale.</summary>
+    public static int Generation;
+
     public static void Register(Behaviour b)
     {
         b._registered = true;
@@ -182,7 +185,7 @@ internal static class World
         Pauses.Clear(); Focuses.Clear(); Quits.Clear();
         Routines.Clear();
         Invokes.Clear();
-        MainThread.Clear(); // work posted for the old world must not run in the new one
+        Generation++; // lines logged for the old world are not raised in the new one
         GameLoop.ResetSystems();
         Time.Reset();
     }

@@ -18,7 +18,7 @@ public class RegisterLoadTests : HostTest
                 ("Gold.png", AssetKind.Texture, Png(2, 2)), ("Gold.png", AssetKind.Sprite, Text("{}")), // texture first
                 ("Icon.png", AssetKind.Sprite, Text("""{ "texture": "Gold.png" }""")),
                 ("Glow.mat", AssetKind.Material, Text("""{ "shader": "UI/Glow" }""")),
-                ("Hit.wav", AssetKind.AudioClip, [1, 2, 3]),
+                ("Hit.wav", AssetKind.AudioClip, TinyWav()),
                 ("Bag.tpl", AssetKind.Template, Text("""{ "name": "Bag" }""")),
                 ("Note.txt", AssetKind.Text, Text("note")))
             .Write();
@@ -146,5 +146,16 @@ public class RegisterLoadTests : HostTest
         lua.DoString("for i = 1, 3 do RegisterLoad.UnloadAb('ui/kit/Note.txt') end RegisterLoad.UnLoadMemory()");
         Frames(4);
         Assert.False(ResourcesManager.Instance.loadBundles.ContainsKey("assetbundle/ui/kit.ab"));
+    }
+
+    // A mono 8 kHz, 16-bit WAV of four samples: clips are read from their headers.
+    static byte[] TinyWav()
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + 8); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(8); w.Write(new byte[8]);
+        return ms.ToArray();
     }
 }
