@@ -9,13 +9,29 @@ public static class Input
     static InputState s_now = new();
     static readonly bool[] s_prevButtons = new bool[InputState.MouseButtonCount];
     static readonly HashSet<Key> s_prevKeys = new();
+    // The loop polls into the same state object every frame: last frame's buttons and keys are kept here.
+    static readonly bool[] s_lastButtons = new bool[InputState.MouseButtonCount];
+    static readonly HashSet<Key> s_lastKeys = new();
 
     internal static void BeginFrame(InputState polled)
     {
-        Array.Copy(s_now.MouseButtons, s_prevButtons, InputState.MouseButtonCount);
+        Array.Copy(s_lastButtons, s_prevButtons, InputState.MouseButtonCount);
         s_prevKeys.Clear();
-        s_prevKeys.UnionWith(s_now.KeysDown);
+        s_prevKeys.UnionWith(s_lastKeys);
         s_now = polled;
+        Array.Copy(polled.MouseButtons, s_lastButtons, InputState.MouseButtonCount);
+        s_lastKeys.Clear();
+        s_lastKeys.UnionWith(polled.KeysDown);
+    }
+
+    /// <summary>Forgets everything held (a fresh world starts with nothing pressed).</summary>
+    internal static void Reset()
+    {
+        s_now = new InputState();
+        Array.Clear(s_prevButtons);
+        Array.Clear(s_lastButtons);
+        s_prevKeys.Clear();
+        s_lastKeys.Clear();
     }
 
     public static Vector2 MousePosition => s_now.MousePosition;

@@ -184,5 +184,6 @@ internal static class World
         Invokes.Clear();
         GameLoop.ResetSystems();
         Time.Reset();
+        Input.Reset();
     }
 }
