@@ -11,6 +11,9 @@ public abstract class EngineSystem
     /// <summary>Lower runs first.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Just before Update, after the fixed steps (input-driven services such as touch fingers run here).</summary>
+    public virtual void EarlyUpdate() { }
+
     /// <summary>After Update and the routines resumed after it (tweens run here).</summary>
     public virtual void AfterUpdate() { }
 

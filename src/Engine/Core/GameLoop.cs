@@ -17,7 +17,7 @@ public sealed class GameLoopOptions
 /// <summary>
 /// The main loop. One frame (<see cref="Tick"/>), in this order:
 /// poll input, focus and close; advance time; run posted work; pending Starts; fixed steps (FixedUpdate, then the
-/// routines waiting for a fixed step); Starts again; Update; routines and delayed calls; systems' AfterUpdate;
+/// routines waiting for a fixed step); Starts again; systems' EarlyUpdate; Update; routines and delayed calls; systems' AfterUpdate;
 /// LateUpdate; OnGUI; systems' BeforeRender; render; end-of-frame routines; deferred destroys.
 /// Careful: moving a step changes what every behaviour sees; the tests pin this order down.
 /// </summary>
@@ -98,6 +98,7 @@ public sealed class GameLoop : IDisposable
         RunFixedSteps();
         World.RunStarts();
 
+        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.EarlyUpdate());
         World.RunUpdates();
         World.Routines.RunFramePhase();
         World.Invokes.Run();

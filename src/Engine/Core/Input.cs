@@ -9,7 +9,7 @@ public static class Input
     static InputState s_now = new();
     static readonly bool[] s_prevButtons = new bool[InputState.MouseButtonCount];
     static readonly HashSet<Key> s_prevKeys = new();
-    // Last frame's held state, copied: the loop polls into the same InputState object every frame.
+    // The loop polls into the same state object every frame: last frame's buttons and keys are kept here.
     static readonly bool[] s_lastButtons = new bool[InputState.MouseButtonCount];
     static readonly HashSet<Key> s_lastKeys = new();
 
@@ -22,6 +22,16 @@ public static class Input
         Array.Copy(polled.MouseButtons, s_lastButtons, InputState.MouseButtonCount);
         s_lastKeys.Clear();
         s_lastKeys.UnionWith(polled.KeysDown);
+    }
+
+    /// <summary>Forgets everything held (a fresh world starts with nothing pressed).</summary>
+    internal static void Reset()
+    {
+        s_now = new InputState();
+        Array.Clear(s_prevButtons);
+        Array.Clear(s_lastButtons);
+        s_prevKeys.Clear();
+        s_lastKeys.Clear();
     }
 
     public static Vector2 MousePosition => s_now.MousePosition;

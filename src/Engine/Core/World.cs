@@ -188,5 +188,6 @@ internal static class World
         Generation++; // lines logged for the old world are not raised in the new one
         GameLoop.ResetSystems();
         Time.Reset();
+        Input.Reset();
     }
 }

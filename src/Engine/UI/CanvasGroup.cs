@@ -18,7 +18,16 @@ public sealed class CanvasGroup : Behaviour
         set { value = Mathf.Clamp01(value); if (alpha == value) return; alpha = value; Changed(); }
     }
 
-    public bool Interactable { get => interactable; set => interactable = value; }
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            if (IsActiveAndEnabled) NotifySelectables();
+        }
+    }
     public bool BlocksRaycasts { get => blocksRaycasts; set => blocksRaycasts = value; }
 
     public bool IgnoreParentGroups
@@ -32,8 +41,25 @@ public sealed class CanvasGroup : Behaviour
         if (IsActiveAndEnabled) CanvasSystem.GroupChanged(Node);
     }
 
-    protected override void OnEnable() => CanvasSystem.GroupChanged(Node);
-    protected override void OnDisable() => CanvasSystem.GroupChanged(Node);
+    protected override void OnEnable()
+    {
+        CanvasSystem.GroupChanged(Node);
+        if (!interactable) NotifySelectables();
+    }
+
+    protected override void OnDisable()
+    {
+        CanvasSystem.GroupChanged(Node);
+        if (!interactable) NotifySelectables();
+    }
+
+    // Selectables below show their disabled state as soon as a group above stops interaction.
+    void NotifySelectables()
+    {
+        var all = Selectable.AllSelectables;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Node == Node || all[i].Node.IsDescendantOf(Node)) all[i].OnCanvasGroupChanged();
+    }
 
     /// <summary>The alpha the groups above and on <paramref name="node"/> give it.</summary>
     public static float AlphaAt(Node node)

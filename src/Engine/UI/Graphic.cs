@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// canvas rebuilds dirty graphics once, just before drawing, and only those. Moving a graphic re-projects its
 /// mesh without rebuilding it.
 /// </summary>
-public abstract class Graphic : Behaviour, IRectChangeListener
+public abstract partial class Graphic : Behaviour, IRectChangeListener
 {
     static readonly VertexHelper s_vertexHelper = new();
 
@@ -94,6 +94,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public void SetLayoutDirty()
     {
         _layoutDirty = true;
+        if (IsActiveAndEnabled) LayoutRebuilder.MarkLayoutForRebuild(UIRect);
         LayoutDirtied?.Invoke();
     }
 
@@ -146,6 +147,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     protected override void OnDisable()
     {
+        // Not through UIRect: while the node is torn down its rectangle may be gone, and none may be added.
+        LayoutRebuilder.MarkLayoutForRebuild(_rect is { IsDestroyed: false } ? _rect : GetComponent<UIRect>());
         if (_drawnBy != null) _drawnBy.MarkOrderDirty();
         CanvasSystem.HierarchyChanged(Node);
         _drawnBy = null;
@@ -221,20 +224,24 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     }
 
     internal bool NeedsProjection(int serial) =>
-        !_screenValid || _screenSerial != serial || _screenAlpha != _inheritedAlpha || Node.TransformVersion != _screenTransformVersion;
+        !_screenValid || _screenSerial != serial || _screenAlpha != _inheritedAlpha || Node.TransformVersion != _screenTransformVersion
+        || _screenTint != _tint;
 
-    /// <summary>Local mesh to screen pixels, with the groups' alpha applied to the colours.</summary>
+    /// <summary>Local mesh to screen pixels, with the groups' alpha and the renderer colour applied to the colours.</summary>
     internal void Project(in ScreenProjection projection, int serial)
     {
         var m = Node.LocalToWorld;
         if (_screen.Length < _meshVertexCount) _screen = new DrawVertex[Math.Max(_meshVertexCount, _screen.Length * 2)];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        float a = _inheritedAlpha;
+        var tint = _tint;
+        bool tinted = tint.r != 1f || tint.g != 1f || tint.b != 1f;
+        float a = _inheritedAlpha * Mathf.Clamp01(tint.a);
         for (int i = 0; i < _meshVertexCount; i++)
         {
             ref readonly var v = ref _meshVertices[i];
             var p = projection.Project(Vector3.Transform(v.Position, m));
             var c = v.Color;
+            if (tinted) c = Tinted(c, tint);
             if (a < 1f) c.a = (byte)MathF.Round(c.a * a);
             _screen[i] = new DrawVertex(p, c, v.Uv0);
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
@@ -242,7 +249,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         _screenBounds = _meshVertexCount == 0 ? default : Rect.MinMax(x0, y0, x1, y1);
         _screenValid = true;
         _screenSerial = serial;
-        _screenAlpha = a;
+        _screenAlpha = _inheritedAlpha;
+        _screenTint = tint;
         _screenTransformVersion = Node.TransformVersion;
     }
 }

@@ -280,6 +280,7 @@ public sealed class UIRect : Component
             }
         for (int i = 0; i < Node.ChildCount; i++)
             Node.GetChild(i).GetComponent<UIRect>()?.ParentRectChanged();
+        LayoutRebuilder.OnRectChanged(this);
     }
 
     void ParentRectChanged()
@@ -291,7 +292,10 @@ public sealed class UIRect : Component
     internal override void OnNodeActivated()
     {
         EnsureApplied();
+        LayoutRebuilder.MarkLayoutForRebuild(this);
     }
+
+    internal override void OnNodeDeactivated() => LayoutRebuilder.MarkLayoutForRebuild(this);
 
     /// <summary>Keeps the node's local position when the parent changes; the anchored position follows from it.</summary>
     protected override void OnParentChanged()

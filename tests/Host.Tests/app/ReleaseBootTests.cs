@@ -46,7 +46,7 @@ public class ReleaseBootTests : HostTest
         Assert.True(Scenes.Load("start"));
         var bar = Node.FindActive("Main/InitView/Bar")!.GetComponent<Slider>()!;
         var values = new List<float>();
-        bar.OnValueChanged += values.Add;
+        bar.OnValueChanged.AddListener(values.Add);
         for (int i = 0; i < 2000 && !until(); i++)
         {
             Loop.Tick();

@@ -1,0 +1,7 @@
+namespace Engine.Events;
+
+/// <summary>The cancel key (Escape) was pressed while the node is selected.</summary>
+public interface ICancelHandler : IEventSystemHandler
+{
+    void OnCancel(BaseEventData eventData);
+}

@@ -1,0 +1,52 @@
+namespace Engine.UI;
+
+/// <summary>The running cross-fades of graphics' renderer colours, stepped after Update each frame.</summary>
+internal sealed class GraphicFades : EngineSystem
+{
+    struct Fade
+    {
+        public Graphic Graphic;
+        public Color From, To;
+        public float Elapsed, Duration;
+        public bool Unscaled;
+    }
+
+    static readonly GraphicFades s_instance = new();
+    static readonly List<Fade> s_fades = new();
+    static bool s_registered;
+
+    public static int ActiveCount => s_fades.Count;
+
+    public static void Start(Graphic g, Color from, Color to, float duration, bool unscaled)
+    {
+        if (!s_registered)
+        {
+            GameLoop.AddSystem(s_instance);
+            s_registered = true;
+        }
+        Cancel(g);
+        s_fades.Add(new Fade { Graphic = g, From = from, To = to, Duration = duration, Unscaled = unscaled });
+    }
+
+    public static void Cancel(Graphic g)
+    {
+        for (int i = s_fades.Count - 1; i >= 0; i--)
+            if (s_fades[i].Graphic == g) s_fades.RemoveAt(i);
+    }
+
+    public override void AfterUpdate()
+    {
+        for (int i = s_fades.Count - 1; i >= 0; i--)
+        {
+            var f = s_fades[i];
+            if (f.Graphic.IsDestroyed) { s_fades.RemoveAt(i); continue; }
+            f.Elapsed += f.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            float t = f.Duration <= 0 ? 1f : Mathf.Clamp01(f.Elapsed / f.Duration);
+            f.Graphic.SetTintFromFade(Color.Lerp(f.From, f.To, t));
+            if (t >= 1f) s_fades.RemoveAt(i);
+            else s_fades[i] = f;
+        }
+    }
+
+    public override void Reset() => s_fades.Clear();
+}
