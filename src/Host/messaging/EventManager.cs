@@ -42,7 +42,12 @@ public sealed class EventManager : Behaviour
         globalObject = Node;
         Node.Name = "RavoGlobal";
         if (customObj == null || customObj.IsDestroyed) customObj = RegisterCrl.CreateGloab(Node);
+        if (Engine.Events.EventSystem.Current is { IsActiveAndEnabled: true } es) es.PixelDragThreshold = DragThresholdFor(Screen.Width);
     }
+
+    /// <summary>Whether the pointer is over a UI element; false without an active event system.</summary>
+    public static bool IsTouchUI() =>
+        Engine.Events.EventSystem.Current is { IsActiveAndEnabled: true } es && es.IsPointerOverUI();
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == RegisterCrl.s_mainThreadId;
 

@@ -121,6 +121,22 @@ public class EventListTests : HostTest
         Assert.Equal(threshold, RavoGame.EventManager.DragThresholdFor(width));
 
     [Fact]
+    public void Init_sets_the_drag_threshold_only_when_an_event_system_is_active()
+    {
+        var es = new Node("EventSystem").AddComponent<Engine.Events.EventSystem>();
+        es.PixelDragThreshold = 99;
+        es.Enabled = false;
+        RavoGame.EventManager.Instance.Init();
+        Assert.Equal(99, es.PixelDragThreshold);
+        Assert.False(RavoGame.EventManager.IsTouchUI());
+        es.Enabled = true;
+        RavoGame.EventManager.globalObject = null;
+        RavoGame.EventManager.Instance.Init();
+        Assert.Equal(RavoGame.EventManager.DragThresholdFor(Screen.Width), es.PixelDragThreshold); // 320 wide: 5
+        Assert.Equal(5, es.PixelDragThreshold);
+    }
+
+    [Fact]
     public void The_global_manager_runs_the_lists_and_a_second_one_removes_itself()
     {
         var mgr = RavoGame.EventManager.Instance;
