@@ -10,6 +10,7 @@ using Pool;
 public sealed class UIBattle : Behaviour
 {
     public bool isCD = true;
+    public Engine.UI.Button? fightBtn;
     public Node? mapRoot;
     public Boss? boss;
     public Role? role;
@@ -21,7 +22,11 @@ public sealed class UIBattle : Behaviour
 
     static readonly WaitSeconds s_rest = new(3f);
 
-    protected override void Start() => StartFire();
+    protected override void Start()
+    {
+        fightBtn?.OnClick.AddListener(OnClickFight);
+        StartFire();
+    }
 
     public void StartFire()
     {
