@@ -1,0 +1,106 @@
+using Config;
+using Engine;
+using Pool;
+using Ravo.Pack;
+using ResLoad;
+using RavoUnits;
+
+namespace Ravo.Tests;
+
+/// <summary>The idle scene of the sample game, packed as a release is, run headless on one fixed step a frame.</summary>
+public class IdleSceneTests : HostTest
+{
+    static readonly string Content = Paths.FindRepositoryContent()!;
+
+    public IdleSceneTests() : base(frameTime: 0.02)
+    {
+        var release = Path.Combine(Root, "release");
+        ContentPacker.Run(PackOptions.Parse(["--content", Content, "--out", release, "--version", "1.0.0", "--quiet"]), new StringWriter());
+        ConfigManager.ConfigDatas.Clear();
+        Tool.RavoUnits.ClearRestList();
+        PlayerManager.Reset();
+        ActSpeed.Reset();
+        MapManager.Reset();
+        PoolManager.Reset();
+        Settings.Unload();
+        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
+        Paths.Package = Path.Combine(release, "package");
+        HostSetup.Install();
+        Backend.Rasterize = false; // 3,000 frames of software drawing would only slow the test
+    }
+
+    public override void Dispose()
+    {
+        PoolManager.Reset();
+        ResourcesManager.Reset();
+        Tool.RavoUnits.ClearRestList();
+        ConfigManager.ConfigDatas.Clear();
+        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Three_thousand_steps_kill_bosses_level_the_player_and_the_save_reads_back()
+    {
+        Assert.True(Scenes.Load("idle"));
+        var battle = Node.FindActive("Canvas/Battle")!.GetComponent<UIBattle>()!;
+        int fights = 0;
+        bool wasFiring = false;
+        for (int i = 0; i < 3000; i++)
+        {
+            Loop.Tick();
+            if (battle.isFire && !wasFiring) fights++;
+            wasFiring = battle.isFire;
+        }
+        Assert.Equal(3000, battle.curTime);
+        Assert.True(fights >= 3, $"only {fights} fights in 60 s");
+        var pm = PlayerManager.Instance;
+        var p = pm.GetPlayer();
+        Assert.True(pm.GetOneAttrs(PlayerManager.LEVEL)!.attributeValue > 1);
+        Assert.True(p.curLv > 1);
+        Assert.Empty(Errors);
+
+        var saved = (Level: p.curLv, p.curExp, Free: p.curExtraNums?.attrValue, Life: pm.GetOneAttrs(PlayerManager.LIFE)!.attributeValue);
+        pm.SavePlayerData();
+        Settings.Unload(); // a restart
+        PlayerManager.Reset();
+        PlayerManager.Instance.Init();
+        var back = PlayerManager.Instance.GetPlayer();
+        Assert.Equal(saved, (back.curLv, back.curExp, back.curExtraNums?.attrValue, PlayerManager.Instance.GetOneAttrs(PlayerManager.LIFE)!.attributeValue));
+        Assert.Equal(p.curBaseAttrs.Select(a => (a.id, a.attributeValue)), back.curBaseAttrs.Select(a => (a.id, a.attributeValue)));
+    }
+
+    [Fact]
+    public void Panels_show_percentages_masks_and_the_top_speed_level()
+    {
+        Assert.True(Scenes.Load("idle"));
+        Frames(2);
+        var attr = Node.FindActive("Canvas/Right/Panels/Attr")!.GetComponent<UIMainAttr>()!;
+        var row = attr.items[PlayerManager.CRI];
+        row.ShowCharacter(new Character { name = "暴击", classify = 1, scale = 100, attributeValue = 250 });
+        Assert.Equal("2%", row.numText!.text);
+        row.ShowCharacter(new Character { name = "x", classify = 1, scale = 0, attributeValue = 7 });
+        Assert.Equal("7%", row.numText.text);
+        Assert.Contains(Errors, e => e == "百分比没有填倍数");
+
+        var body = attr.bodyAttrAdd!;
+        Assert.False(body.btnMask1!.ActiveSelf);
+        PlayerManager.Instance.UseExtraNums(PlayerManager.BODY, 3); // spend every point: masks cover the buttons
+        Assert.True(body.btnMask1.ActiveSelf && body.btnMask3!.ActiveSelf && attr.powerAttrAdd!.btnMask2!.ActiveSelf);
+        Assert.Equal("0", attr.lastNumText!.text);
+
+        var main = Node.FindActive("Canvas/Right")!.GetComponent<UIMain>()!;
+        main.OnClickMian1(1);
+        var speed = Node.FindActive("Canvas/Right/Panels/Speed")!.GetComponent<UIMainActSpeed>()!;
+        for (int i = 0; i < 20; i++) speed.OnClickUpdate();
+        Assert.Contains(Errors, e => e == "已经是最高等级");
+        Assert.False(speed.upDateBtn!.Node.ActiveSelf);
+        Assert.False(speed.nextSpeedLv!.Node.ActiveSelf);
+
+        main.OnClickMian1(2);
+        Frames(1); // the map panel starts once it is first shown
+        var map = Node.FindActive("Canvas/Right/Panels/Map")!.GetComponent<UIMap>()!;
+        Assert.Equal([1, 3, 3, 3, 3], map.records.Select(r => r.state));
+        Assert.Equal(5, map.listContent!.Node.ChildCount);
+    }
+}
