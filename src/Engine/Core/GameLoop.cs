@@ -69,8 +69,19 @@ public sealed class GameLoop : IDisposable
 
     internal void RequestQuit() => QuitRequested = true;
 
+    /// <summary>True while <see cref="Tick"/> runs a frame.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Runs one frame.</summary>
     public void Tick()
+    {
+        InFrame = true;
+        try { TickCore(); }
+        finally { InFrame = false; }
+        Scenes.RunPendingLoad();
+    }
+
+    void TickCore()
     {
         double dt;
         if (_options.FixedFrameTime is double fixedDt) dt = fixedDt;

@@ -33,7 +33,13 @@ public static class Scenes
 
     public static bool Exists(string name) => s_builders.ContainsKey(name) || File.Exists(FilePath(name));
 
-    /// <summary>Loads a scene; false (and an error line) when no builder or file has that name.</summary>
+    static string? s_pending;
+
+    /// <summary>
+    /// Loads a scene; false (and an error line) when no builder or file has that name. Asked during a frame
+    /// (from a callback, a click, a script), the load happens at the end of that frame, so the code that asked
+    /// is never torn down under its own feet; outside a frame it happens at once.
+    /// </summary>
     public static bool Load(string name)
     {
         s_builders.TryGetValue(name, out var builder);
@@ -43,7 +49,27 @@ public static class Scenes
             Log.Error($"Scene '{name}' not found: no builder and no file {file}");
             return false;
         }
+        if (GameLoop.Current is { InFrame: true })
+        {
+            s_pending = name;
+            return true;
+        }
+        LoadNow(name, builder, file);
+        return true;
+    }
 
+    /// <summary>Runs a load asked for during the frame; called by the loop at the end of the frame.</summary>
+    internal static void RunPendingLoad()
+    {
+        var name = s_pending;
+        if (name == null) return;
+        s_pending = null;
+        s_builders.TryGetValue(name, out var builder);
+        LoadNow(name, builder, FilePath(name));
+    }
+
+    static void LoadNow(string name, Action<Scene>? builder, string file)
+    {
         s_active.DestroyAll();
         s_active.IsLoaded = false;
         s_active = new Scene(name);
@@ -61,7 +87,6 @@ public static class Scenes
 
         Log.Info($"Scene loaded: {name}");
         SceneLoaded?.Invoke(s_active);
-        return true;
     }
 
     /// <summary>Destroys every scene's nodes, persistent ones included, and starts over with an empty scene.</summary>
@@ -74,6 +99,7 @@ public static class Scenes
         s_persistent = new Scene("KeepAcrossLoads", persistent: true);
         s_loaded[0] = s_active;
         s_loaded[1] = s_persistent;
+        s_pending = null;
         SceneLoaded = null;
     }
 

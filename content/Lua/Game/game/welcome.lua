@@ -11,6 +11,31 @@ function welcome.Show(preloadRoot)
   text.Color = Engine.Color(0.9, 0.93, 1, 1)
   text.FontSize = 36
   text.Alignment = Engine.UI.TextAnchor.MiddleCenter
+  welcome.OfferIdleGame(preloadRoot)
+  return node
+end
+
+-- A button that opens the idle battle game built into the host.
+function welcome.OfferIdleGame(preloadRoot)
+  local node = Engine.Node("PlayIdle", preloadRoot)
+  node.Layer = 5
+  local rect = node:AddComponent(typeof(Engine.UI.UIRect))
+  rect.SizeDelta = System.Numerics.Vector2(320, 72)
+  rect.AnchoredPosition = System.Numerics.Vector2(0, -110)
+  local image = node:AddComponent(typeof(Engine.UI.Image))
+  image.Color = Engine.Color(0.95, 0.45, 0.2, 1)
+  local button = node:AddComponent(typeof(Engine.UI.Button))
+  button.OnClick:AddListener(function() Engine.Scenes.Load("idle") end)
+  local label = Engine.Node("Label", node)
+  label.Layer = 5
+  local lrect = label:AddComponent(typeof(Engine.UI.UIRect))
+  lrect.SizeDelta = System.Numerics.Vector2(320, 72)
+  local ltext = label:AddComponent(typeof(Engine.UI.Text))
+  ltext.text = "挂机战斗 Play the idle game"
+  ltext.FontSize = 26
+  ltext.Color = Engine.Color(1, 1, 1, 1)
+  ltext.Alignment = Engine.UI.TextAnchor.MiddleCenter
+  ltext.RaycastTarget = false
   return node
 end
 
