@@ -5,7 +5,7 @@ namespace Ravo.Player;
 /// <summary>The player's command line.</summary>
 public sealed class PlayerOptions
 {
-    public const string DefaultScene = "empty";
+    public const string DefaultScene = "start";
 
     public bool Headless { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
@@ -23,7 +23,7 @@ public sealed class PlayerOptions
         Usage: ravo [options]
           --headless           run without a window (a virtual screen, 1280x720 unless --window says otherwise)
           --window WxH         window (or virtual screen) size in pixels (default 1280x720)
-          --scene NAME         first scene to load (default: empty)
+          --scene NAME         first scene to load (default: start, the sample game's boot)
           --frames N           stop after N frames and exit with code 0
           --screenshot PATH    after the last frame, save what was shown as a PNG file
           --fixed-dt SECONDS   deterministic time: every frame advances exactly SECONDS

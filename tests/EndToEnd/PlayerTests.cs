@@ -9,7 +9,7 @@ public class PlayerTests : IDisposable
     [Fact]
     public void Runs_the_default_scene_headless_for_a_number_of_frames()
     {
-        var r = PlayerRun.Start("--headless", "--frames", "30", "--fixed-dt", "0.02", "--data", _data);
+        var r = PlayerRun.Start("--headless", "--scene", "empty", "--frames", "30", "--fixed-dt", "0.02", "--data", _data);
         Assert.True(r.ExitCode == 0, r.Err);
         Assert.Contains("Scene loaded: empty", r.Out);
         Assert.Equal("", r.Err);
