@@ -361,8 +361,9 @@ public class PointerInputModule : InputModule
         bool pressedNow = Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down);
         bool similar = Vector2.Dot(movement, _lastMoveVector) > 0;
         bool allow = pressedNow;
-        if (similar && _consecutiveMoves == 1) allow |= time > _prevActionTime + repeatDelay;
-        else allow |= time > _prevActionTime + 1f / inputActionsPerSecond;
+        // A little slack so that frame times adding up to the delay reach it.
+        if (similar && _consecutiveMoves == 1) allow |= time >= _prevActionTime + repeatDelay - 1e-4f;
+        else allow |= time >= _prevActionTime + 1f / inputActionsPerSecond - 1e-4f;
         if (!allow) return false;
 
         var data = GetAxisEventData(x, y, 0.6f);
