@@ -17,6 +17,7 @@ public sealed class PlayerOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? Screenshot { get; private set; }
+    public string? SignalScreenshots { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -26,6 +27,8 @@ public sealed class PlayerOptions
           --scene NAME         first scene to load (default: start, the sample game's boot)
           --frames N           stop after N frames and exit with code 0
           --screenshot PATH    after the last frame, save what was shown as a PNG file
+          --signal-screenshots PREFIX
+                               on each SIGUSR1, save the frame shown as PREFIX-1.png, PREFIX-2.png, ...
           --fixed-dt SECONDS   deterministic time: every frame advances exactly SECONDS
           --fps N              target frame rate (default 60; 0 = as fast as possible)
           --package DIR        the game's package folder (default: the repository's content/ folder)
@@ -72,6 +75,7 @@ public sealed class PlayerOptions
                     o.Height = h;
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--signal-screenshots": o.SignalScreenshots = Value(); break;
                 case "--package": o.Package = Value(); break;
                 case "--data": o.Data = Value(); break;
                 case "--help": case "-h": o.Help = true; break;

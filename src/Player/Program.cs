@@ -39,7 +39,7 @@ else
         Console.Error.WriteLine("ravo: run with --headless, or under a virtual display: xvfb-run -a ./run.sh ...");
         return 3;
     }
-    backend = new RaylibBackend { RetainFrames = options.Screenshot != null };
+    backend = new RaylibBackend { RetainFrames = options.Screenshot != null || options.SignalScreenshots != null };
 }
 try { backend.Open(new WindowOptions(App.ProductName, options.Width, options.Height, TargetFrameRate: App.TargetFrameRate)); }
 catch (InvalidOperationException e)
@@ -53,6 +53,9 @@ AssetReferences.Resolver ??= new FileAssets(Paths.Package);
 
 using var loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = options.FixedDt });
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+
+// Tests that drive the window from outside ask for a picture after each step: SIGUSR1, saved at the next frame.
+using var shotSignal = options.SignalScreenshots is { } prefix ? SignalShots.Listen(prefix, backend) : null;
 
 Ravo.HostSetup.Install();
 if (!Scenes.Load(options.Scene)) return 1;

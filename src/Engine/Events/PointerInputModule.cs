@@ -11,7 +11,7 @@ namespace Engine.Events;
 /// follow the usual rules: pointer down goes up the hierarchy from the node hit; a release over the same
 /// handler that took the press is a click; a drag begins once the pointer has moved the event system's pixel
 /// threshold from its press position. Presses on the same target within <see cref="DoubleClickInterval"/>
-/// of each other count up <see cref="PointerEventData.ClickCount"/>.
+/// of each other count up <see cref="PointerEventData.ClickCount"/> (already for the pointer-down handler).
 /// </summary>
 public class PointerInputModule : InputModule
 {
@@ -253,8 +253,9 @@ public class PointerInputModule : InputModule
             // A finger has no hover: it enters what it touches when it goes down.
             if (isTouch && d.PointerEnter != over) HandlePointerExitAndEnter(d, over);
 
-            var newPressed = ExecuteEvents.ExecuteHierarchy(over, d, ExecuteEvents.PointerDownHandler)
-                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+            // The click count is settled before pointer down goes out, so that its handler sees a double click as one.
+            var downHandler = ExecuteEvents.GetEventHandler<IPointerDownHandler>(over);
+            var newPressed = downHandler ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
 
             float time = Time.UnscaledElapsed;
             if (isTouch)
@@ -268,6 +269,7 @@ public class PointerInputModule : InputModule
             else d.ClickCount = 1;
             d.ClickTime = time;
 
+            ExecuteEvents.Execute(downHandler, d, ExecuteEvents.PointerDownHandler);
             d.PointerPress = newPressed;
             d.RawPointerPress = over;
             d.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
@@ -361,8 +363,9 @@ public class PointerInputModule : InputModule
         bool pressedNow = Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down);
         bool similar = Vector2.Dot(movement, _lastMoveVector) > 0;
         bool allow = pressedNow;
-        if (similar && _consecutiveMoves == 1) allow |= time > _prevActionTime + repeatDelay;
-        else allow |= time > _prevActionTime + 1f / inputActionsPerSecond;
+        // A little slack so that frame times adding up to the delay reach it.
+        if (similar && _consecutiveMoves == 1) allow |= time >= _prevActionTime + repeatDelay - 1e-4f;
+        else allow |= time >= _prevActionTime + 1f / inputActionsPerSecond - 1e-4f;
         if (!allow) return false;
 
         var data = GetAxisEventData(x, y, 0.6f);

@@ -28,7 +28,17 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public UIEvent<int> OnValueChanged { get; } = new();
 
-    public UIRect? Template { get => template; set => template = value; }
+    /// <summary>The list's model; kept inactive (it only serves to be copied).</summary>
+    public UIRect? Template
+    {
+        get => template;
+        set { template = value; HideTemplate(); }
+    }
+
+    void HideTemplate()
+    {
+        if (template != null && !template.IsDestroyed && template.Node.ActiveSelf) template.Node.SetActive(false);
+    }
     public Text? CaptionText { get => captionText; set { captionText = value; RefreshShownValue(); } }
     public Image? CaptionImage { get => captionImage; set { captionImage = value; RefreshShownValue(); } }
     public Text? ItemText { get => itemText; set => itemText = value; }
@@ -265,7 +275,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (template != null && !template.IsDestroyed && template.Node.ActiveSelf) template.Node.SetActive(false);
+        HideTemplate();
         RefreshShownValue();
     }
 

@@ -6,7 +6,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Raycasts the graphics of the canvas on its node: those drawn by it and by canvases nested below it that
-/// have no raycaster of their own. A graphic is hit when it is a raycast target, the point lies in its
+/// have no raycaster of their own (a nested canvas whose raycaster is disabled takes no pointer input). A graphic is hit when it is a raycast target, the point lies in its
 /// rectangle, it faces the viewer (unless <see cref="IgnoreReversedGraphics"/> is off), no canvas group above
 /// it stops raycasts, and every <see cref="IRaycastFilter"/> on its node and above accepts the point (masks
 /// refuse points outside what they show). It sees what the canvas drew last frame, at today's positions.
@@ -89,8 +89,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
             {
                 switch (comps[i])
                 {
-                    case GraphicRaycaster { IsActiveAndEnabled: true } gr when !owned:
-                        if (gr != this) return false; // a nearer canvas raycasts it
+                    // The nearest raycaster owns it; one switched off makes its canvas ignore the pointer.
+                    case GraphicRaycaster gr when !owned && gr.Canvas != null:
+                        if (gr != this) return false;
                         owned = true;
                         break;
                     case CanvasGroup { IsActiveAndEnabled: true } group when !groupsDone:

@@ -48,6 +48,7 @@ public partial class InputField
     protected virtual void UpdateLabel()
     {
         if (textComponent == null || textComponent.IsDestroyed) return;
+        if (IsActiveAndEnabled) EnsureCaret();
         string display = DisplayText(m_Text);
         if (!MultiLine)
         {

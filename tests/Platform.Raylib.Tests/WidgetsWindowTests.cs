@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Platform.Raylib.Tests;
+
+/// <summary>
+/// The widgets scene in a real window, driven by real X input (xdotool): a click turns a toggle on, a drag
+/// scrolls the scroll view, typed keys reach the input field. The player saves a screenshot on each SIGUSR1;
+/// one is taken after each step and checked. Scene units are window pixels from the top-left (scale 1).
+/// With RAVO_KEEP_SHOTS set to a folder, the screenshots are copied there to be looked at.
+/// </summary>
+public sealed class WidgetsWindowTests : IDisposable
+{
+    readonly string _prefix = Path.Combine(Path.GetTempPath(), $"ravo-widgets-{Environment.ProcessId}");
+    Process? _player;
+    readonly System.Text.StringBuilder _output = new();
+    int _shots;
+
+    public void Dispose()
+    {
+        if (_player is { HasExited: false }) _player.Kill(true);
+        _player?.Dispose();
+        var keep = Environment.GetEnvironmentVariable("RAVO_KEEP_SHOTS");
+        for (int i = 1; i <= _shots; i++)
+        {
+            var shot = $"{_prefix}-{i}.png";
+            if (!File.Exists(shot)) continue;
+            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, $"widgets-{i}.png"), overwrite: true);
+            File.Delete(shot);
+        }
+    }
+
+    static string PlayerDll()
+    {
+        var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Ravo.sln")))
+                return Path.Combine(d.FullName, "src", "Player", "bin", config, "net10.0", "ravo.dll");
+        throw new InvalidOperationException("not inside the repository");
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit(10_000);
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {o}");
+        return o;
+    }
+
+    string StartPlayer()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { PlayerDll(), "--scene", "widgets", "--window", "1280x720", "--signal-screenshots", _prefix }) psi.ArgumentList.Add(a);
+        psi.Environment["RAVO_DATA"] = Path.Combine(Path.GetTempPath(), "ravo-window-tests");
+        _player = Process.Start(psi)!;
+        _player.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _player.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _player.BeginOutputReadLine();
+        _player.BeginErrorReadLine();
+
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Assert.False(_player.HasExited, "the player quit: " + Output);
+            if (Output.Contains("Scene loaded: widgets"))
+            {
+                try
+                {
+                    var id = Xdotool("search", "--name", "^" + App.ProductName + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+                    Thread.Sleep(1000); // a few frames drawn
+                    return id;
+                }
+                catch (Xunit.Sdk.XunitException) { }
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("no window: " + Output);
+    }
+
+    string Output { get { lock (_output) return _output.ToString(); } }
+
+    Screenshot Shot()
+    {
+        int n = ++_shots;
+        var path = $"{_prefix}-{n}.png";
+        Process.Start("kill", $"-USR1 {_player!.Id}")!.WaitForExit();
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(path))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"screenshot {n} never came: {Output}");
+            Thread.Sleep(50);
+        }
+        return Screenshot.Load(path);
+    }
+
+    // A click held long enough to be seen by one frame's poll.
+    static void Click(string window, int x, int y) =>
+        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.3");
+
+    static bool Green(Color32 c) => c.g > 150 && c.r < 110 && c.b < 130;
+
+    static bool Ink(Color32 c) => c.r < 90 && c.g < 90 && c.b < 100;
+
+    [WindowFact]
+    public void Clicks_drags_and_typing_reach_the_widgets()
+    {
+        var window = StartPlayer();
+        var start = Shot();
+        Assert.Equal((1280, 720), (start.Width, start.Height));
+        // The Sound toggle's box (32 x 32 at 70, 304) is empty; the name field shows only its light placeholder.
+        Assert.Equal(0, start.Count(80, 310, 12, 12, Green));
+        Assert.Equal(0, start.Count(84, 476, 440, 32, Ink));
+        var topRow = start.At(700, 122);
+        Assert.True(topRow.r - topRow.g > 60, $"the first row is pink: {topRow}");
+
+        Click(window, 86, 320);
+        var toggled = Shot();
+        Assert.True(toggled.Count(80, 310, 12, 12, Green) > 130, "the check mark shows");
+
+        // Drag the rows 300 pixels up and let go.
+        Xdotool("mousemove", "--window", window, "900", "560", "sleep", "0.1", "mousedown", "1", "sleep", "0.1");
+        for (int y = 530; y >= 260; y -= 30) Xdotool("mousemove", "--window", window, "900", y.ToString(), "sleep", "0.03");
+        Xdotool("mouseup", "1", "sleep", "1.5");
+        var scrolled = Shot();
+        var nowTop = scrolled.At(700, 122);
+        // Later rows are yellower: the red lead over green has shrunk by more than a few rows' worth.
+        Assert.True(topRow.r - topRow.g - (nowTop.r - nowTop.g) > 30, $"top row colour {topRow} became {nowTop}");
+        Assert.True(scrolled.Count(1214, 112, 14, 40, c => c.b > 140 && c.r < 140) < start.Count(1214, 112, 14, 40, c => c.b > 140 && c.r < 140),
+            "the scroll bar's handle left the top of its track");
+
+        Click(window, 300, 492);
+        Xdotool("type", "--delay", "60", "hello");
+        Thread.Sleep(400);
+        var typed = Shot();
+        Assert.True(typed.Count(84, 476, 440, 32, Ink) > 150, "typed text shows in the field");
+
+        Assert.DoesNotContain("Error", Output);
+        Assert.DoesNotContain("Warning", Output);
+    }
+}
