@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Ravo;
 
-/// <summary>Values fixed when the build is made (MSBuild properties RavoBuildMode, RavoDesKey, RavoDesIv, RavoAesKey).</summary>
+/// <summary>Values fixed when the build is made (MSBuild properties RavoBuildMode, RavoDesKey, RavoDesIv, RavoAesKey, RavoUpdateKey).</summary>
 internal static class BuildSettings
 {
     public static string Get(string key, string fallback)

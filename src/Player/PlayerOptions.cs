@@ -5,7 +5,7 @@ namespace Ravo.Player;
 /// <summary>The player's command line.</summary>
 public sealed class PlayerOptions
 {
-    public const string DefaultScene = "start";
+    public const string DefaultScene = "launch";
 
     public bool Headless { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
@@ -18,13 +18,14 @@ public sealed class PlayerOptions
     public int Height { get; private set; } = 720;
     public string? Screenshot { get; private set; }
     public string? SignalScreenshots { get; private set; }
+    public string? UpdateUrl { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
         Usage: ravo [options]
           --headless           run without a window (a virtual screen, 1280x720 unless --window says otherwise)
           --window WxH         window (or virtual screen) size in pixels (default 1280x720)
-          --scene NAME         first scene to load (default: start, the sample game's boot)
+          --scene NAME         first scene to load (default: launch: consent, update check, then the game)
           --frames N           stop after N frames and exit with code 0
           --screenshot PATH    after the last frame, save what was shown as a PNG file
           --signal-screenshots PREFIX
@@ -33,6 +34,7 @@ public sealed class PlayerOptions
           --fps N              target frame rate (default 60; 0 = as fast as possible)
           --package DIR        the game's package folder (default: the repository's content/ folder)
           --data DIR           the writable data folder (default: $XDG_DATA_HOME/ravo)
+          --update-url URL     the update information address, instead of the package's packUpdateUrl
           --help               show this text
         Without --headless a window opens, which needs a display (on a machine without one: xvfb-run -a).
         Environment: RAVO_PACKAGE, RAVO_DATA and RAVO_APPDATA set the folders when no option does; RAVO_FONT the default font.
@@ -78,6 +80,12 @@ public sealed class PlayerOptions
                 case "--signal-screenshots": o.SignalScreenshots = Value(); break;
                 case "--package": o.Package = Value(); break;
                 case "--data": o.Data = Value(); break;
+                case "--update-url":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https" or "file"))
+                        throw new ArgumentException($"--update-url needs an http, https or file address, not '{url}'");
+                    o.UpdateUrl = url;
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

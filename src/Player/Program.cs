@@ -26,6 +26,7 @@ if (!Directory.Exists(Paths.Package))
     Console.Error.WriteLine($"ravo: package folder {Paths.Package} does not exist (set it with --package)");
     return 2;
 }
+if (options.UpdateUrl != null) Config.ChannelManager.UpdateUrlOverride = options.UpdateUrl;
 if (options.Fps is int fps) App.TargetFrameRate = fps;
 
 IBackend backend;

@@ -20,6 +20,7 @@ public class PlayerTests : IDisposable
     [InlineData("--frames needs a whole number above 0", "--frames", "0")]
     [InlineData("option --scene needs a value", "--scene")]
     [InlineData("--fixed-dt needs seconds", "--fixed-dt", "abc")]
+    [InlineData("--update-url needs an http, https or file address", "--update-url", "ftp://x")]
     public void Bad_options_fail_with_the_reason_and_usage(string reason, params string[] args)
     {
         var r = PlayerRun.Start(args);

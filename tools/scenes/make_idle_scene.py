@@ -2,40 +2,7 @@
 """Writes content/Scenes/idle.scene (the idle battle game's screen). Run from the repository root."""
 import json
 
-def rect(w=0, h=0, amin=(0.5, 0.5), amax=None, pos=(0, 0), pivot=(0.5, 0.5)):
-    return {"type": "Engine.UI.UIRect", "anchorMin": list(amin), "anchorMax": list(amax or amin), "pivot": list(pivot),
-            "sizeDelta": [w, h], "anchoredPosition": list(pos)}
-
-def stretch(l=0, b=0, r=0, t=0):
-    return {"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5],
-            "sizeDelta": [-(l + r), -(b + t)], "anchoredPosition": [(l - r) / 2, (b - t) / 2]}
-
-def img(color=(1, 1, 1, 1), sprite=None, kind=None, ray=False, fill=None):
-    c = {"type": "Engine.UI.Image", "color": list(color), "raycastTarget": ray}
-    if sprite: c["sprite"] = {"asset": sprite}
-    if kind: c["imageType"] = kind
-    if fill: c.update(fill)
-    return c
-
-def text(s, size=24, color=(1, 1, 1, 1), align="MiddleCenter"):
-    return {"type": "Engine.UI.Text", "m_Text": s, "fontSize": size, "color": list(color), "alignment": align, "raycastTarget": False}
-
-def node(name, comps, children=(), active=True):
-    n = {"name": name, "layer": 5, "components": comps}
-    if children: n["children"] = list(children)
-    if not active: n["active"] = False
-    return n
-
-def ref(path, t):
-    return {"component": path, "type": t}
-
-BTN = "Art/UI/button.png"
-PANEL = "Art/UI/panel.png"
-
-def button(name, path, label, w, h, pos, amin=(0.5, 0.5), color=(0.30, 0.55, 0.95, 1), size=22, extra=()):
-    return node(name, [rect(w, h, amin, pos=pos), img(color, BTN, "Sliced", ray=True),
-                       {"type": "Engine.UI.Button", "targetGraphic": ref(path, "Engine.UI.Image")}],
-                [node("Label", [stretch(), text(label, size)])] + list(extra))
+from scenekit import rect, stretch, img, text, node, ref, button, BTN, PANEL
 
 B = "Canvas/Battle"
 battle = node("Battle", [rect(760, 720, (0, 0.5), pos=(380, 0)), img((0.1, 0.12, 0.16, 1)),

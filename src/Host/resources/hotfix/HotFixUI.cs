@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Text.Json;
+using Config;
+using Engine;
+using Engine.Net;
+using Engine.UI;
+using Ravo;
+using Tool;
+
+namespace HotFix;
+
+/// <summary>
+/// The hot-update scene: picks the current local resource list, asks the server's version file whether a newer
+/// release exists, downloads what differs after the player agrees, stores the new list last and opens "start".
+/// </summary>
+public sealed class HotFixUI : Behaviour
+{
+    public const string StartScene = "start";
+    public const string HotFixScene = "hotfix";
+    public const string ServerListName = "res_list_all.txt";
+    public const float FetchTimeout = 20f;
+
+    public Node? dialogObj;
+    public Text? contentText;
+    public Button? button1;
+    public Button? button2;
+    public Node? progressObj;
+    public Slider? proSlider;
+    public Text? proText;
+    public Text? pctText;
+
+    public List<RavoItemConfig> updateList = new();
+    public long maxLength;
+    public string forceFix = "";
+    public string curUrl = "";
+    public int showType;
+
+    RavoResConfig? _baseList;
+    byte[]? _serverListBytes;
+
+    protected override void Start()
+    {
+        button1?.OnClick.AddListener(App.Quit);
+        button2?.OnClick.AddListener(OnConfirm);
+        // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
+        var writable = Tool.RavoUnits.PersistentList();
+        var package = Tool.RavoUnits.StreamList();
+        if (package == null)
+        {
+            StartGame();
+            Log.Error("没找到版本信息文件");
+            return;
+        }
+        _baseList = writable != null && !RavoTool.CompareResVersion(package, writable) ? writable : package;
+
+        var url = ChannelManager.Instance.updateUrl;
+        // Without an address or a version file there is nothing to compare with: play on the files at hand.
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Error("No version file address: the game starts without an update check");
+            StartGame();
+            return;
+        }
+        DownResManager.Instance.DownText(url, (ok, text) =>
+        {
+            if (ok && text != null) CheckRelease(text);
+            else
+            {
+                Log.Error("The version file could not be fetched: the game starts with the current files");
+                StartGame();
+            }
+        });
+    }
+
+    void CheckRelease(string text)
+    {
+        VersionConfig? version = Parse<VersionConfig>(text, "version file");
+        if (version == null || _baseList == null)
+        {
+            StartGame();
+            return;
+        }
+        bool whitelisted = RavoTool.CompareIP(version);
+        forceFix = version.qianggeng_url ?? "";
+        foreach (var entry in version.versions)
+        {
+            if (entry.updateType <= (whitelisted ? 10 : 0)) continue;
+            switch (entry.updateType)
+            {
+                case 1 or 11:
+                    if (RavoTool.CompareVersion(entry.versionCode ?? "", _baseList.version ?? ""))
+                    {
+                        curUrl = entry.url ?? "";
+                        StartRoutine(FetchServerList());
+                    }
+                    else StartGame();
+                    return;
+                case 2 or 12:
+                    showType = 2;
+                    ShowDialog();
+                    return;
+                default:
+                    StartGame();
+                    return;
+            }
+        }
+        StartGame();
+        Log.Error("没有发布更新版本  正常进入游戏");
+    }
+
+    /// <summary>The server list, and its signature when the build requires one; the exact bytes are kept for both checks.</summary>
+    IEnumerator FetchServerList()
+    {
+        var listUrl = curUrl + ServerListName;
+        using (var request = WebRequest.Get(listUrl, FetchTimeout))
+        {
+            yield return request;
+            if (request.Error.Length > 0)
+            {
+                Log.Error($"{listUrl}: {request.Error}");
+                StartGame();
+                yield break;
+            }
+            _serverListBytes = request.Bytes;
+        }
+        if (UpdateSignature.IsRequired)
+        {
+            using var sig = WebRequest.Get(listUrl + UpdateSignature.SignatureSuffix, FetchTimeout);
+            yield return sig;
+            if (sig.Error.Length > 0 || !UpdateSignature.Verify(_serverListBytes, sig.Text))
+            {
+                Log.Error($"Refused the update at {curUrl}: the resource list signature is missing or does not verify ({(sig.Error.Length > 0 ? sig.Error : "bad signature")})");
+                showType = 3;
+                ShowDialog();
+                yield break;
+            }
+        }
+        CompareLists(RavoFile.Decode(_serverListBytes));
+    }
+
+    void CompareLists(string text)
+    {
+        var server = Parse<RavoResConfig>(text, "resource list");
+        if (server == null || _baseList == null)
+        {
+            StartGame();
+            return;
+        }
+        var serverPaths = new HashSet<string>(server.res_list.Select(e => e.path ?? ""), StringComparer.Ordinal);
+        foreach (var old in _baseList.res_list)
+        {
+            if (serverPaths.Contains(old.path ?? "")) continue;
+            var full = KoratPath.Resolve(old.path);
+            if (full != null && File.Exists(full)) File.Delete(full);
+        }
+
+        var have = new HashSet<(string, string)>(_baseList.res_list.Select(e => (e.path ?? "", e.md5 ?? "")));
+        updateList.Clear();
+        maxLength = 0;
+        foreach (var entry in server.res_list)
+        {
+            if (have.Contains((entry.path ?? "", entry.md5 ?? ""))) continue;
+            if (KoratPath.Resolve(entry.path) == null) continue;
+            updateList.Add(entry);
+            maxLength += entry.length;
+        }
+        if (updateList.Count == 0)
+        {
+            StartGame();
+            return;
+        }
+        showType = 1;
+        ShowDialog();
+    }
+
+    static T? Parse<T>(string text, string what) where T : class, new()
+    {
+        try { return JsonRecords.FromJson<T>(text); }
+        catch (JsonException e)
+        {
+            Log.Error($"The {what} is not valid JSON ({e.Message}): the game starts with the current files");
+            return null;
+        }
+    }
+
+    void ShowDialog()
+    {
+        dialogObj?.SetActive(true);
+        if (contentText != null)
+        {
+            contentText.text = showType switch
+            {
+                1 => "检查到版本更新，本次更新的文件大小约为:" + "<color=#5D9F00FF><size=42>" + RavoTool.LengthToStrMB(maxLength) + "</size></color>",
+                2 => "当前版本不可用请下载最新版本",
+                _ => "下载失败请重试",
+            };
+        }
+        button1?.Node.SetActive(showType == 1);
+    }
+
+    void OnConfirm()
+    {
+        switch (showType)
+        {
+            case 1:
+                dialogObj?.SetActive(false);
+                progressObj?.SetActive(true);
+                var down = DownResManager.Instance;
+                down.listText = _serverListBytes;
+                down.StartDown(curUrl, updateList, OnProgress);
+                break;
+            case 2:
+                SDKManager.ChannelCallFunction(forceFix);
+                break;
+            case 3:
+                Scenes.Load(HotFixScene);
+                break;
+        }
+    }
+
+    void OnProgress(bool success, int current, int maximum)
+    {
+        if (success)
+        {
+            StartGame();
+            return;
+        }
+        if (current == -1 && maximum == -1)
+        {
+            Log.Error("下载失败!!");
+            showType = 3;
+            ShowDialog();
+            return;
+        }
+        float share = maximum > 0 ? (float)current / maximum : 1f;
+        if (proSlider != null) proSlider.Value = share;
+        if (pctText != null) pctText.text = ((int)(share * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        if (proText != null) proText.text = current + "/" + maximum;
+    }
+
+    static void StartGame()
+    {
+        Scenes.Load(StartScene);
+        Tool.RavoUnits.ClearRestList();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Text.Json;
+using Config;
+using Engine;
+using Engine.UI;
+using Ravo;
+using WebRequest = Engine.Net.WebRequest;
+
+/// <summary>
+/// The launch scene: privacy consent (skipped, remembered, this panel or the channel SDK's dialog), then a
+/// network, the SDK bridge and the update information decide between the hot update and the start scene.
+/// </summary>
+public sealed class LaunchUI : Behaviour
+{
+    public const string PrivacyKey = "arge_self_PrivaceState";
+    public const string PrivacyPath = "/privacy.html";
+    public const string AgreementPath = "/protocol.html";
+    public const float FetchTimeout = 20f;
+
+    /// <summary>Channels whose consent is obtained outside the game.</summary>
+    static readonly int[] s_noConsentChannels = [150102, 2033001, 2014001];
+    /// <summary>The channel that shows the game's own privacy panel.</summary>
+    public const int OwnPanelChannel = 2029002;
+
+    public Node? privateObj;
+    public Button? privateBtn;
+    public Button? userAgreementBtn;
+    public Button? privateSureBtn;
+    public Button? privateCancelBtn;
+    public Node? privateTipsObj;
+    public Button? closePrivateTipsBtn;
+    public Node? exitObj;
+    public Button? exitSureBtn;
+    public Button? exitCancelBtn;
+    public Text? privateText;
+    public Text? userText;
+    public Text? privateTitleText;
+    public Text? userTitleText;
+
+    bool _running;
+
+    protected override void Awake()
+    {
+        // Our engine collects no usage analytics or performance reports, so there is nothing to switch off here.
+        privateObj?.SetActive(false);
+        privateTipsObj?.SetActive(false);
+        exitObj?.SetActive(false);
+        privateBtn?.OnClick.AddListener(() => App.OpenUrl(PublisherPage(PrivacyPath)));
+        userAgreementBtn?.OnClick.AddListener(() => App.OpenUrl(PublisherPage(AgreementPath)));
+        privateSureBtn?.OnClick.AddListener(() =>
+        {
+            Settings.SetInt(PrivacyKey, 1);
+            StartRun();
+        });
+        privateCancelBtn?.OnClick.AddListener(() => exitObj?.SetActive(true));
+        closePrivateTipsBtn?.OnClick.AddListener(() => privateTipsObj?.SetActive(false));
+        exitSureBtn?.OnClick.AddListener(() =>
+        {
+            SDKManager.Instance.SDKExit();
+            // The bridge's exit does nothing without a channel SDK; a player who confirmed leaving expects to leave.
+            App.Quit();
+        });
+        exitCancelBtn?.OnClick.AddListener(() => exitObj?.SetActive(false));
+    }
+
+    /// <summary>The publisher's pages live beside the update information (same site).</summary>
+    public static string PublisherPage(string path)
+    {
+        var url = ChannelManager.Instance.UPDATE_URL;
+        return Uri.TryCreate(url, UriKind.Absolute, out var site) ? new Uri(site, path).AbsoluteUri : path;
+    }
+
+    protected override void Start()
+    {
+        int channel = ChannelManager.Instance.CHANNEL_ID;
+        if (s_noConsentChannels.Contains(channel) || Settings.GetInt(PrivacyKey, 0) > 0)
+        {
+            StartRun();
+            return;
+        }
+        if (channel == OwnPanelChannel)
+        {
+            privateObj?.SetActive(true);
+            return;
+        }
+        SDKManager.Instance.SDKPrivaceState = agreed =>
+        {
+            if (agreed) StartRun();
+            SDKManager.Instance.SDKPrivaceState = null;
+        };
+        SDKManager.Instance.ShowPrivace();
+    }
+
+    public void StartRun()
+    {
+        // Agreeing twice (a double click) must not start two runs.
+        if (_running) return;
+        _running = true;
+        privateObj?.SetActive(false);
+        StartRoutine(Run());
+    }
+
+    IEnumerator Run()
+    {
+        while (App.InternetReachability == NetworkReachability.NotReachable) yield return null;
+        SDKManager.SdkInit();
+        using var request = WebRequest.Get(ChannelManager.Instance.UPDATE_URL, FetchTimeout);
+        yield return request;
+        if (request.Error.Length > 0)
+        {
+            Log.Error($"{request.Url}: {request.Error}");
+            yield return new WaitSeconds(0.1f);
+            Decide(false, null);
+        }
+        else Decide(true, request.Text);
+    }
+
+    void Decide(bool ok, string? text)
+    {
+        if (!ok || text == null)
+        {
+            Scenes.Load(HotFix.HotFixUI.StartScene);
+            return;
+        }
+        UpdateInfo info;
+        try { info = JsonRecords.FromJson<UpdateInfo>(text); }
+        catch (JsonException e)
+        {
+            // Malformed update information stops here: the launch screen stays, as with no answer at all.
+            Log.Error("The update information is not valid JSON: " + e.Message);
+            return;
+        }
+        var channel = ChannelManager.Instance;
+        foreach (var game in info.gameList)
+        {
+            if (game.channelType != channel.CHANNEL_ID) continue;
+            if (game.version == channel.BIG_VERSION)
+            {
+                Scenes.Load(HotFix.HotFixUI.StartScene);
+                return;
+            }
+            channel.updateUrl = (game.url ?? "").Replace("{0}", channel.TARGET).Replace("{1}", channel.BIG_VERSION);
+            Scenes.Load(HotFix.HotFixUI.HotFixScene);
+            return;
+        }
+        Scenes.Load(HotFix.HotFixUI.StartScene);
+    }
+}

@@ -1,0 +1,327 @@
+using System.Security.Cryptography;
+using System.Text;
+using Config;
+using Engine;
+using Engine.UI;
+using HotFix;
+using Tool;
+
+namespace Ravo.Tests;
+
+/// <summary>
+/// The hot-update scene against a release folder read through file:// addresses: which files it fetches, what it
+/// refuses, what it stores and which dialog the player sees.
+/// </summary>
+public class HotFixTests : HostTest
+{
+    static readonly string ListName = Tool.RavoUnits.ListFileName;
+    readonly string _server;
+    readonly string _publicIpUrl = RavoTool.PublicIpUrl;
+    HotFixUI? _ui;
+    Text? _content, _count, _percent;
+    Button? _quit, _sure;
+    Node? _dialog;
+
+    public HotFixTests()
+    {
+        Tool.RavoUnits.ClearRestList();
+        _server = Path.Combine(Root, "server");
+        WritePackageFile("Resources/PackConfig.json", """{ "packChannelId": 1, "packBigVer": "1.0.0", "packTarget": "linux" }""");
+        Scenes.Register(HotFixUI.StartScene, _ => { });
+        Scenes.Register(HotFixUI.HotFixScene, BuildScene);
+        ChannelManager.Instance.updateUrl = new Uri(Path.Combine(_server, "version.json")).AbsoluteUri;
+    }
+
+    public override void Dispose()
+    {
+        Tool.RavoUnits.ClearRestList();
+        ChannelManager.Reset();
+        UpdateSignature.PublicKey = "";
+        RavoTool.PublicIpUrl = _publicIpUrl;
+        base.Dispose();
+    }
+
+    void BuildScene(Scene _)
+    {
+        var root = new Node("HotFix");
+        _dialog = new Node("Dialog", root);
+        _content = new Node("Content", _dialog).AddComponent<Text>();
+        _quit = new Node("Quit", _dialog).AddComponent<Button>();
+        _sure = new Node("Sure", _dialog).AddComponent<Button>();
+        _dialog.SetActive(false);
+        var progress = new Node("Progress", root);
+        _count = new Node("Count", progress).AddComponent<Text>();
+        _percent = new Node("Percent", progress).AddComponent<Text>();
+        progress.SetActive(false);
+        _ui = root.AddComponent<HotFixUI>();
+        (_ui.dialogObj, _ui.contentText, _ui.button1, _ui.button2, _ui.progressObj, _ui.proText, _ui.pctText) =
+            (_dialog, _content, _quit, _sure, progress, _count, _percent);
+    }
+
+    static string Md5(byte[] b) => Convert.ToHexStringLower(MD5.HashData(b));
+    static byte[] Bytes(string s) => Encoding.UTF8.GetBytes(s);
+
+    static RavoResConfig List(string version, params (string Path, byte[] Data)[] files) => new()
+    {
+        version = version,
+        res_list = files.Select((f, i) => new RavoItemConfig { index = i, path = f.Path, name = f.Path, md5 = Md5(f.Data), length = f.Data.Length }).ToList(),
+    };
+
+    /// <summary>The installed package: its encrypted list in the package's Korat folder.</summary>
+    void PackageList(RavoResConfig list) =>
+        WriteBytes(Path.Combine(Package, "Korat", ListName), RavoEncrypt.DESEncrypt(Bytes(JsonRecords.ToJson(list))));
+
+    /// <summary>A release on the server: its files, its plain list (with the list's own entry) and the encrypted list.</summary>
+    byte[] Release(string version, RavoResConfig list, params (string Path, byte[] Data)[] files)
+    {
+        var folder = Path.Combine(_server, "res", version);
+        foreach (var (path, data) in files) WriteBytes(Path.Combine(folder, path), data);
+        list.res_list.Add(new RavoItemConfig { index = list.res_list.Count, path = ListName, name = ListName, md5 = "self-" + version });
+        var plain = Bytes(JsonRecords.ToJson(list));
+        WriteBytes(Path.Combine(folder, HotFixUI.ServerListName), plain);
+        WriteBytes(Path.Combine(folder, ListName), RavoEncrypt.DESEncrypt(plain));
+        return plain;
+    }
+
+    void Versions(string json) => WriteBytes(Path.Combine(_server, "version.json"), Bytes(json));
+
+    string ResUrl(string version) => new Uri(Path.Combine(_server, "res", version)).AbsoluteUri + "/";
+
+    string OneRelease(string version, int type = 1) =>
+        $$"""{ "qianggeng_url": "https://example.com/full", "versions": [ { "versionCode": "{{version}}", "updateType": {{type}}, "url": "{{ResUrl(version)}}" } ] }""";
+
+    static void WriteBytes(string file, byte[] data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, data);
+    }
+
+    string WritableFile(string path) => Path.Combine(Writable, "Korat", path);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; file reads complete on worker threads.</summary>
+    void RunUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} did not happen; log: {string.Join(" | ", Logged.Select(l => l.Text))}");
+            Loop.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    bool Started => Scenes.Active.Name == HotFixUI.StartScene;
+    bool DialogShown => _dialog is { ActiveSelf: true };
+
+    void Open()
+    {
+        Scenes.Load(HotFixUI.HotFixScene);
+        Frames(1);
+    }
+
+    (byte[] A, byte[] B, byte[] C, byte[] B2, byte[] D) SampleFiles() =>
+        (Bytes("alpha"), Bytes("bravo"), Bytes("charlie"), Bytes("bravo, second edition"), Bytes(new string('d', 3000)));
+
+    [Fact]
+    public void A_newer_release_downloads_only_what_changed_deletes_what_went_and_stores_the_list_last()
+    {
+        var (a, b, c, b2, d) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a), ("b.ab", b), ("c.ab", c)));
+        WriteBytes(WritableFile("c.ab"), c); // downloaded by an earlier update, gone from the new release
+        var plain = Release("1.0.1", List("1.0.1", ("a.ab", a), ("b.ab", b2), ("sub/d.ab", d)), ("a.ab", a), ("b.ab", b2), ("sub/d.ab", d));
+        Versions(OneRelease("1.0.1"));
+
+        Open();
+        RunUntil(() => DialogShown, "the update prompt");
+        Assert.Equal(1, _ui!.showType);
+        Assert.Equal(["b.ab", "sub/d.ab", ListName], _ui.updateList.Select(e => e.path));
+        Assert.Equal(b2.Length + d.Length, _ui.maxLength);
+        Assert.Equal("检查到版本更新，本次更新的文件大小约为:<color=#5D9F00FF><size=42>0.01MB</size></color>", _content!.text);
+        Assert.True(_quit!.Node.ActiveSelf);
+        Assert.False(File.Exists(WritableFile("c.ab")));
+        Assert.False(File.Exists(WritableFile("a.ab")));
+
+        _sure!.OnClick.Invoke();
+        RunUntil(() => Started, "the start scene");
+        Assert.Equal(b2, File.ReadAllBytes(WritableFile("b.ab")));
+        Assert.Equal(d, File.ReadAllBytes(WritableFile("sub/d.ab")));
+        Assert.Equal(plain, RavoEncrypt.DESDecrypt(File.ReadAllBytes(WritableFile(ListName))));
+        Assert.False(File.Exists(WritableFile("a.ab")));
+        Assert.Equal(("2/2", "100%"), (_count!.text, _percent!.text));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Writable, "Korat"), "*.download", SearchOption.AllDirectories));
+        Assert.Equal("1.0.1", Tool.RavoUnits.PersistentList()!.version);
+
+        // The next check finds nothing newer and goes straight on.
+        Open();
+        RunUntil(() => Started, "the start scene again");
+        Assert.False(DialogShown);
+    }
+
+    [Fact]
+    public void A_file_that_does_not_match_its_digest_is_retried_and_then_ends_the_batch_with_the_failure_dialog()
+    {
+        var (a, b, _, b2, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        var list = List("1.0.1", ("a.ab", a), ("b.ab", b2));
+        Release("1.0.1", list, ("a.ab", a), ("b.ab", b)); // the server holds other bytes than the list names
+        Versions(OneRelease("1.0.1"));
+
+        Open();
+        RunUntil(() => DialogShown, "the update prompt");
+        _sure!.OnClick.Invoke();
+        RunUntil(() => DialogShown, "the failure dialog");
+        Assert.Equal((3, "下载失败请重试"), (_ui!.showType, _content!.text));
+        Assert.False(_quit!.Node.ActiveSelf);
+        Assert.Equal(DownResManager.MaxAttempts, Logged.Count(l => l.Text.StartsWith("==========下载错误========", StringComparison.Ordinal)));
+        Assert.Contains("下载失败!!", Errors);
+        Assert.False(File.Exists(WritableFile("b.ab")));
+        Assert.False(File.Exists(WritableFile(ListName)));
+
+        // Dialog 3's button checks again from the start.
+        _sure.OnClick.Invoke();
+        Frames(2);
+        RunUntil(() => DialogShown, "the update prompt again");
+        Assert.Equal(1, _ui!.showType);
+    }
+
+    [Theory]
+    [InlineData("../outside.ab")]
+    [InlineData("sub/../../outside.ab")]
+    [InlineData("/tmp/outside.ab")]
+    [InlineData("sub\\..\\..\\outside.ab")]
+    public void A_path_that_would_leave_the_folder_is_refused_and_the_rest_still_updates(string evil)
+    {
+        var (a, b, _, _, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a), (evil, a)));
+        var list = List("1.0.1", ("b.ab", b));
+        list.res_list.Add(new RavoItemConfig { path = evil, name = "evil", md5 = Md5(b), length = b.Length });
+        Release("1.0.1", list, ("b.ab", b));
+        Versions(OneRelease("1.0.1"));
+
+        Open();
+        RunUntil(() => DialogShown, "the update prompt");
+        Assert.DoesNotContain(_ui!.updateList, e => e.path == evil);
+        Assert.Contains(Errors, e => e.Contains($"Refused resource path \"{evil}\""));
+        _sure!.OnClick.Invoke();
+        RunUntil(() => Started, "the start scene");
+        Assert.True(File.Exists(WritableFile("b.ab")));
+        Assert.False(File.Exists(Path.Combine(Writable, "outside.ab")));
+        Assert.False(File.Exists(Path.Combine(Root, "outside.ab")));
+    }
+
+    [Theory]
+    // whitelisted, versions → (dialog shown, showType or start)
+    [InlineData(false, """[ { "versionCode": "1.0.1", "updateType": 11, "url": "R" } ]""", true)]
+    [InlineData(true, """[ { "versionCode": "1.0.1", "updateType": 1, "url": "R" } ]""", false)]
+    [InlineData(true, """[ { "versionCode": "1.0.1", "updateType": 1, "url": "R" }, { "versionCode": "1.0.1", "updateType": 11, "url": "R" } ]""", true)]
+    [InlineData(false, """[ { "versionCode": "1.0.0", "updateType": 1, "url": "R" }, { "versionCode": "1.0.1", "updateType": 1, "url": "R" } ]""", false)]
+    [InlineData(false, """[ { "versionCode": "1.0.1", "updateType": 0, "url": "R" } ]""", false)]
+    public void Which_release_entry_decides(bool whitelisted, string versions, bool prompts)
+    {
+        var (a, b, _, _, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        Release("1.0.1", List("1.0.1", ("b.ab", b)), ("b.ab", b));
+        var ipFile = Path.Combine(Root, "ip.txt");
+        File.WriteAllText(ipFile, "10.1.2.3\r\n");
+        RavoTool.PublicIpUrl = new Uri(ipFile).AbsoluteUri;
+        Versions($$"""{ "open_ip_whitelist": true, "ip_whitelist": [ "{{(whitelisted ? "10.1.2.3" : "10.9.9.9")}}" ], "versions": {{versions.Replace("\"R\"", "\"" + ResUrl("1.0.1") + "\"")}} }""");
+
+        Open();
+        RunUntil(() => DialogShown || Started, "a decision");
+        Assert.Equal(prompts, DialogShown);
+        Assert.Contains("获取外部IP地址： 10.1.2.3", Errors);
+        if (!prompts) Assert.Empty(Directory.Exists(Path.Combine(Writable, "Korat")) ? Directory.GetFiles(Path.Combine(Writable, "Korat")) : []);
+    }
+
+    [Fact]
+    public void An_unusable_package_shows_the_replacement_dialog_without_the_quit_button()
+    {
+        PackageList(List("1.0.0"));
+        Versions(OneRelease("1.0.1", type: 2));
+        Open();
+        RunUntil(() => DialogShown, "the dialog");
+        Assert.Equal((2, "当前版本不可用请下载最新版本", false), (_ui!.showType, _content!.text, _quit!.Node.ActiveSelf));
+        Assert.Equal("https://example.com/full", _ui.forceFix);
+    }
+
+    [Fact]
+    public void No_package_list_or_no_version_file_starts_the_game()
+    {
+        Open();
+        RunUntil(() => Started, "the start scene");
+        Assert.Contains("没找到版本信息文件", Errors);
+
+        PackageList(List("1.0.0"));
+        Open(); // no version.json on the server
+        RunUntil(() => Started, "the start scene");
+        Assert.Contains(Errors, e => e.Contains("version file could not be fetched"));
+    }
+
+    [Fact]
+    public void A_release_holding_only_a_new_list_stores_it_without_progress_reports()
+    {
+        var (a, _, _, _, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        Release("1.0.1", List("1.0.1", ("a.ab", a)), ("a.ab", a));
+        Versions(OneRelease("1.0.1"));
+        Open();
+        RunUntil(() => DialogShown, "the update prompt");
+        Assert.Equal([ListName], _ui!.updateList.Select(e => e.path));
+        _sure!.OnClick.Invoke();
+        RunUntil(() => Started, "the start scene");
+        Assert.Equal(("", ""), (_count!.text, _percent!.text));
+        Assert.Equal("1.0.1", Tool.RavoUnits.PersistentList()!.version);
+    }
+
+    [Fact]
+    public void A_package_newer_than_the_downloaded_files_removes_them()
+    {
+        var (a, _, _, _, _) = SampleFiles();
+        PackageList(List("1.1.0", ("a.ab", a)));
+        WriteBytes(WritableFile(ListName), RavoEncrypt.DESEncrypt(Bytes(JsonRecords.ToJson(List("1.0.5", ("old.ab", a))))));
+        WriteBytes(WritableFile("old.ab"), a);
+        Versions(OneRelease("1.0.9"));
+        Open();
+        RunUntil(() => Started, "the start scene");
+        Assert.False(Directory.Exists(Path.Combine(Writable, "Korat")));
+    }
+
+    public static TheoryData<string, bool> Signatures => new()
+    {
+        { "none", false }, { "good", true }, { "other key", false }, { "garbage", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signatures))]
+    public void With_a_key_in_the_build_only_a_list_signed_with_it_is_installed(string signature, bool accepted)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        UpdateSignature.PublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        var (a, b, _, _, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        var plain = Release("1.0.1", List("1.0.1", ("b.ab", b)), ("b.ab", b));
+        var sigFile = Path.Combine(_server, "res", "1.0.1", HotFixUI.ServerListName + UpdateSignature.SignatureSuffix);
+        string? sig = signature switch
+        {
+            "good" => Convert.ToBase64String(key.SignData(plain, HashAlgorithmName.SHA256)),
+            "other key" => Convert.ToBase64String(other.SignData(plain, HashAlgorithmName.SHA256)),
+            "garbage" => "not base64 at all!",
+            _ => null,
+        };
+        if (sig != null) File.WriteAllText(sigFile, sig);
+        Versions(OneRelease("1.0.1"));
+
+        Open();
+        RunUntil(() => DialogShown, "a dialog");
+        Assert.Equal(accepted ? 1 : 3, _ui!.showType);
+        if (!accepted) Assert.Contains(Errors, e => e.Contains("signature is missing or does not verify"));
+    }
+
+    [Theory]
+    [InlineData(5000L, "0.01MB")]
+    [InlineData(3L * 1048576, "3.00MB")]
+    [InlineData(0L, "0.01MB")]
+    [InlineData(1572864L, "1.50MB")]
+    public void Size_text(long length, string expected) => Assert.Equal(expected, RavoTool.LengthToStrMB(length));
+}
