@@ -102,7 +102,9 @@ public sealed class LaunchUI : Behaviour
 
     IEnumerator Run()
     {
-        while (App.InternetReachability == NetworkReachability.NotReachable) yield return null;
+        // An update server on this machine (a development server) needs no network to be reached.
+        if (!IsLocal(ChannelManager.Instance.UPDATE_URL))
+            while (App.InternetReachability == NetworkReachability.NotReachable) yield return null;
         SDKManager.SdkInit();
         using var request = WebRequest.Get(ChannelManager.Instance.UPDATE_URL, FetchTimeout);
         yield return request;
@@ -114,6 +116,9 @@ public sealed class LaunchUI : Behaviour
         }
         else Decide(true, request.Text);
     }
+
+    static bool IsLocal(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsFile || u.IsLoopback);
 
     void Decide(bool ok, string? text)
     {

@@ -1,0 +1,131 @@
+using Config;
+using Engine;
+using Engine.UI;
+using HotFix;
+
+namespace Ravo.Tests;
+
+/// <summary>The launch scene: consent by channel, then the update information decides the next scene.</summary>
+public class LaunchTests : HostTest
+{
+    Node? _privacy, _exit;
+    Button? _sure, _cancel, _exitSure, _exitCancel;
+    readonly string _info;
+
+    public LaunchTests()
+    {
+        _info = Path.Combine(Root, "update_info.json");
+        Scenes.Register(HotFixUI.StartScene, _ => { });
+        Scenes.Register(HotFixUI.HotFixScene, _ => { });
+        Scenes.Register("launch", BuildScene);
+    }
+
+    public override void Dispose()
+    {
+        ChannelManager.Reset();
+        base.Dispose();
+    }
+
+    void Config(int channel, string bigVersion = "1.0.0") =>
+        WritePackageFile("Resources/PackConfig.json",
+            $$"""{ "packChannelId": {{channel}}, "packBigVer": "{{bigVersion}}", "packTarget": "linux", "packUpdateUrl": "{{new Uri(_info).AbsoluteUri}}" }""");
+
+    void BuildScene(Scene _)
+    {
+        var root = new Node("Launch");
+        _privacy = new Node("Privacy", root);
+        _sure = new Node("Sure", _privacy).AddComponent<Button>();
+        _cancel = new Node("Cancel", _privacy).AddComponent<Button>();
+        _exit = new Node("Exit", root);
+        _exitSure = new Node("Sure", _exit).AddComponent<Button>();
+        _exitCancel = new Node("Cancel", _exit).AddComponent<Button>();
+        root.SetActive(false); // fields are set before Awake, as a scene file does
+        var ui = root.AddComponent<LaunchUI>();
+        (ui.privateObj, ui.privateSureBtn, ui.privateCancelBtn, ui.exitObj, ui.exitSureBtn, ui.exitCancelBtn) =
+            (_privacy, _sure, _cancel, _exit, _exitSure, _exitCancel);
+        root.SetActive(true);
+    }
+
+    void RunUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} did not happen; log: {string.Join(" | ", Logged.Select(l => l.Text))}");
+            Loop.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    string Scene => Scenes.Active.Name;
+
+    void Launch()
+    {
+        Scenes.Load("launch");
+        Frames(1);
+    }
+
+    [Fact]
+    public void The_own_panel_channel_asks_once_and_remembers_the_answer()
+    {
+        Config(LaunchUI.OwnPanelChannel);
+        File.WriteAllText(_info, """{ "gameList": [ { "channelType": 2029002, "url": "x", "version": "1.0.0" } ] }""");
+        Launch();
+        Frames(3);
+        Assert.True(_privacy!.ActiveSelf);
+        Assert.Equal("launch", Scene);
+
+        _cancel!.OnClick.Invoke();
+        Assert.True(_exit!.ActiveSelf);
+        _exitCancel!.OnClick.Invoke();
+        Assert.False(_exit.ActiveSelf);
+
+        _sure!.OnClick.Invoke();
+        _sure.OnClick.Invoke(); // a double click starts one run
+        Assert.Equal(1, Settings.GetInt(LaunchUI.PrivacyKey));
+        RunUntil(() => Scene == HotFixUI.StartScene, "the start scene");
+
+        Launch();
+        Assert.False(_privacy!.ActiveSelf);
+        RunUntil(() => Scene == HotFixUI.StartScene, "the start scene without asking");
+    }
+
+    [Fact]
+    public void Confirming_exit_on_the_own_panel_leaves_the_game()
+    {
+        Config(LaunchUI.OwnPanelChannel);
+        Launch();
+        _cancel!.OnClick.Invoke();
+        _exitSure!.OnClick.Invoke();
+        Assert.True(Loop.QuitRequested);
+    }
+
+    [Theory]
+    // channel's first entry decides; {0} is the target and {1} the big version
+    [InlineData("""[ { "channelType": 150102, "url": "http://u/{0}/{1}/version.json", "version": "1.0.0" } ]""", "start", null)]
+    [InlineData("""[ { "channelType": 150102, "url": "http://u/{0}/{1}/version.json", "version": "0.9" } ]""", "hotfix", "http://u/linux/1.0.0/version.json")]
+    [InlineData("""[ { "channelType": 7, "url": "http://other", "version": "" }, { "channelType": 150102, "url": "http://a/{1}", "version": "" }, { "channelType": 150102, "url": "http://b", "version": "1.0.0" } ]""", "hotfix", "http://a/1.0.0")]
+    [InlineData("""[ { "channelType": 7, "url": "http://other", "version": "" } ]""", "start", null)]
+    [InlineData(null, "start", null)]
+    public void The_update_information_picks_the_next_scene(string? gameList, string next, string? versionUrl)
+    {
+        Config(150102); // consent is the channel's own business: no dialog
+        if (gameList != null) File.WriteAllText(_info, "{ \"gameList\": " + gameList + " }");
+        Launch();
+        Assert.False(_privacy!.ActiveSelf);
+        RunUntil(() => Scene != "launch", "a scene change");
+        Assert.Equal(next, Scene);
+        Assert.Equal(versionUrl, ChannelManager.Instance.updateUrl);
+    }
+
+    [Fact]
+    public void Malformed_update_information_keeps_the_launch_screen()
+    {
+        Config(150102);
+        File.WriteAllText(_info, "{ not json");
+        Launch();
+        RunUntil(() => Errors.Any(e => e.Contains("not valid JSON")), "the parse error");
+        Frames(5);
+        Assert.Equal("launch", Scene);
+    }
+}
