@@ -58,8 +58,11 @@ function Startup.CallMethod(method, value)
   end
 end
 
+-- A channel SDK result: command number and JSON text. A login token is never written to the log.
 function Startup.SDK(cmd, json)
-  Log.Info("Startup.SDK: " .. tostring(cmd) .. " " .. tostring(json))
+  received.sdk = { cmd = cmd, json = json }
+  local shown = tostring(json):gsub('"Token"%s*:%s*"[^"]*"', '"Token":"***"')
+  Log.Info("Startup.SDK: " .. tostring(cmd) .. " " .. shown)
 end
 
 function Startup.Receive(cmd, payload)
