@@ -12,8 +12,13 @@ public class LaunchTests : HostTest
     Button? _sure, _cancel, _exitSure, _exitCancel;
     readonly string _info;
 
+    readonly DesktopChannelSdk _sdk = new();
+
     public LaunchTests()
     {
+        Settings.Unload(); // the store is per process; each test has its own writable folder
+        SDKManager.Reset();
+        SDKChannel.ChannelSdk = _sdk;
         _info = Path.Combine(Root, "update_info.json");
         Scenes.Register(HotFixUI.StartScene, _ => { });
         Scenes.Register(HotFixUI.HotFixScene, _ => { });
@@ -22,6 +27,7 @@ public class LaunchTests : HostTest
 
     public override void Dispose()
     {
+        SDKManager.Reset();
         ChannelManager.Reset();
         base.Dispose();
     }
@@ -88,6 +94,37 @@ public class LaunchTests : HostTest
         Launch();
         Assert.False(_privacy!.ActiveSelf);
         RunUntil(() => Scene == HotFixUI.StartScene, "the start scene without asking");
+    }
+
+    [Fact]
+    public void Other_channels_ask_through_the_channel_sdk_dialog()
+    {
+        Config(1);
+        Launch();
+        Frames(2);
+        Assert.False(_privacy!.ActiveSelf);
+        Assert.NotNull(_sdk.PrivacyDialog);
+        _sdk.PrivacyDialog!.Confirm();
+        RunUntil(() => Scene == HotFixUI.StartScene, "the start scene");
+        Assert.Equal(1, Settings.GetInt(LaunchUI.PrivacyKey));
+        Assert.Null(SDKManager.Instance.SDKPrivaceState);
+        Assert.IsType<SDKBase>(SDKManager.sdkInstance); // channel 1 has no SDK of its own
+
+        Launch(); // remembered: no dialog this time
+        RunUntil(() => Scene == HotFixUI.StartScene, "the start scene without asking");
+    }
+
+    [Fact]
+    public void Refusing_in_the_channel_sdk_dialog_quits()
+    {
+        Config(1);
+        Launch();
+        Frames(2);
+        _sdk.PrivacyDialog!.Cancel();
+        Frames(3);
+        Assert.True(Loop.QuitRequested);
+        Assert.Equal("launch", Scene);
+        Assert.Equal(0, Settings.GetInt(LaunchUI.PrivacyKey));
     }
 
     [Fact]
