@@ -29,6 +29,9 @@ public static class Scenes
     /// <summary>Registers (or replaces) a builder that creates the scene's nodes in code.</summary>
     public static void Register(string name, Action<Scene> builder) => s_builders[name] = builder;
 
+    /// <summary>Forgets a builder; a scene file of that name is found again.</summary>
+    public static void Unregister(string name) => s_builders.Remove(name);
+
     public static string FilePath(string name) => Path.Combine(Paths.Package, "Scenes", name + FileExtension);
 
     public static bool Exists(string name) => s_builders.ContainsKey(name) || File.Exists(FilePath(name));

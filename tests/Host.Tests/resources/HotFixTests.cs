@@ -34,6 +34,8 @@ public class HotFixTests : HostTest
 
     public override void Dispose()
     {
+        Scenes.Unregister(HotFixUI.StartScene);
+        Scenes.Unregister(HotFixUI.HotFixScene);
         Tool.RavoUnits.ClearRestList();
         ChannelManager.Reset();
         UpdateSignature.PublicKey = "";

@@ -27,6 +27,9 @@ public class LaunchTests : HostTest
 
     public override void Dispose()
     {
+        Scenes.Unregister(HotFixUI.StartScene);
+        Scenes.Unregister(HotFixUI.HotFixScene);
+        Scenes.Unregister("launch");
         SDKManager.Reset();
         ChannelManager.Reset();
         base.Dispose();
