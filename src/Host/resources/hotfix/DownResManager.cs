@@ -52,6 +52,7 @@ public sealed class DownResManager : Behaviour
 
     readonly Dictionary<RavoItemConfig, int> _failures = new();
     int _batch; // completions of an ended batch are ignored
+    long _startTicks;
 
     /// <summary>Total bytes received by finished downloads of the current batch.</summary>
     public long ReceivedBytes { get; private set; }
@@ -68,6 +69,7 @@ public sealed class DownResManager : Behaviour
             curDown = 0;
             curProgress = 0;
             ReceivedBytes = 0;
+            _startTicks = Environment.TickCount64;
             var listName = Tool.RavoUnits.ListFileName;
             foreach (var item in updateList)
             {
@@ -136,16 +138,22 @@ public sealed class DownResManager : Behaviour
             DownBytes(rootUrl, listItem, ok =>
             {
                 if (batch != _batch) return;
-                if (ok) callBack?.Invoke(true, maxProgress, maxProgress);
+                if (ok) Finished();
                 else callBack?.Invoke(false, -1, -1);
             });
             return;
         }
         // The server list does not name its own file: store the list that was fetched, as the file would be.
-        if (listText != null && Store(Tool.RavoUnits.ListFileName, RavoEncrypt.DESEncrypt(listText)) == null)
-            callBack?.Invoke(true, maxProgress, maxProgress);
-        else if (listText == null) callBack?.Invoke(true, maxProgress, maxProgress);
+        if (listText == null || Store(Tool.RavoUnits.ListFileName, RavoEncrypt.DESEncrypt(listText)) == null) Finished();
         else callBack?.Invoke(false, -1, -1);
+    }
+
+    void Finished()
+    {
+        var seconds = (Environment.TickCount64 - _startTicks) / 1000.0;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Hot update: {maxProgress + (listItem != null ? 1 : 0)} files {ReceivedBytes} bytes in {seconds:F2} s from {rootUrl}"));
+        callBack?.Invoke(true, maxProgress, maxProgress);
     }
 
     /// <summary>Fetches a text; <paramref name="callBack"/> gets (true, text) or (false, null).</summary>
