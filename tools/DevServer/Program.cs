@@ -47,7 +47,6 @@ catch (System.Net.Sockets.SocketException e)
     return 1;
 }
 
-Task console = Task.CompletedTask;
 if (http != null)
 {
     try { await http.StartAsync(stop.Token); }
@@ -58,7 +57,9 @@ if (http != null)
         await game.DisposeAsync();
         return 1;
     }
-    console = new ServerConsole(http, Console.Out).RunAsync(Console.In, stop.Token);
+    var console = new ServerConsole(http, Console.Out);
+    var input = Terminal.OpenInput();
+    new Thread(() => console.Run(input)) { IsBackground = true, Name = "console commands" }.Start();
 }
 
 try { await Task.Delay(Timeout.Infinite, stop.Token); }

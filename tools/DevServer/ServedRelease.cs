@@ -38,11 +38,7 @@ sealed class ServedRelease : IDisposable
     /// <exception cref="ArgumentException">The folder or its server/ folder is missing.</exception>
     public static ServedRelease Open(string releaseDir, IWebHostEnvironment env)
     {
-        var full = Path.GetFullPath(releaseDir);
-        if (!Directory.Exists(full)) throw new ArgumentException($"{releaseDir}: the release folder does not exist");
-        var server = Path.Combine(full, ServerFolder);
-        if (!Directory.Exists(server))
-            throw new ArgumentException($"{releaseDir}: no {ServerFolder}/ folder in it; give a release folder written by ravo-pack (its --out)");
+        var (full, server) = Check(releaseDir);
         var files = new PhysicalFileProvider(server);
         var options = new StaticFileOptions
         {
@@ -54,6 +50,18 @@ sealed class ServedRelease : IDisposable
         };
         var staticFiles = new StaticFileMiddleware(NotFound, env, Options.Create(options), NullLoggerFactory.Instance);
         return new ServedRelease(full, server, files, staticFiles.Invoke);
+    }
+
+    /// <summary>The full paths of a release folder and its server/ folder.</summary>
+    /// <exception cref="ArgumentException">The folder or its server/ folder is missing.</exception>
+    public static (string Release, string Server) Check(string releaseDir)
+    {
+        var full = Path.GetFullPath(releaseDir);
+        if (!Directory.Exists(full)) throw new ArgumentException($"{releaseDir}: the release folder does not exist");
+        var server = Path.Combine(full, ServerFolder);
+        if (!Directory.Exists(server))
+            throw new ArgumentException($"{releaseDir}: no {ServerFolder}/ folder in it; give a release folder written by ravo-pack (its --out)");
+        return (full, server);
     }
 
     static Task NotFound(HttpContext context)

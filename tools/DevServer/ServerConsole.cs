@@ -35,14 +35,17 @@ public sealed class ServerConsole(UpdateServer server, TextWriter output)
         }
     }
 
-    /// <summary>Reads lines until the input ends (a server started without a terminal just keeps serving).</summary>
-    public async Task RunAsync(TextReader input, CancellationToken ct)
+    /// <summary>
+    /// Reads and handles lines until the input ends (a server started without a terminal just keeps serving). Blocks:
+    /// run it on its own thread.
+    /// </summary>
+    public void Run(TextReader input)
     {
-        while (!ct.IsCancellationRequested)
+        while (true)
         {
             string? line;
-            try { line = await input.ReadLineAsync(ct).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return; }
+            try { line = input.ReadLine(); }
+            catch (IOException) { return; }
             if (line == null) return;
             Handle(line);
         }

@@ -49,6 +49,7 @@ public sealed class UpdateServer : IAsyncDisposable
         _address = address;
         _port = port;
         _log = log == null ? TextWriter.Null : TextWriter.Synchronized(log);
+        ServedRelease.Check(releaseDir); // before anything is built that would need disposing
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders(); // one line per request is ours to write
@@ -101,7 +102,7 @@ public sealed class UpdateServer : IAsyncDisposable
 
     /// <summary>
     /// The fraction of file responses (0 to 1) that announce the whole Content-Length, send only half the body and then
-    /// abort the connection. Empty files and HEAD requests are never cut: there is no body to cut short.
+    /// close the connection. Empty files and HEAD requests are never cut: there is no body to cut short.
     /// </summary>
     public double CutRate
     {
@@ -212,9 +213,16 @@ public sealed class UpdateServer : IAsyncDisposable
         {
             note = " (client left)";
         }
-        catch (IOException)
+        catch (IOException) when (context.RequestAborted.IsCancellationRequested)
         {
             note = " (client left)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that went away or became unreadable mid-response, such as a release packed over while served.
+            if (!response.HasStarted) response.StatusCode = StatusCodes.Status500InternalServerError;
+            else context.Abort();
+            note = $" (error: {e.Message})";
         }
         long bytes = HttpMethods.IsHead(request.Method) || response.StatusCode >= 300 ? 0 : response.ContentLength ?? 0;
         if (context.RequestAborted.IsCancellationRequested && note.Length == 0) note = " (client left)";
@@ -222,8 +230,8 @@ public sealed class UpdateServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Answers a file with its whole length announced but half its body, then aborts the connection; null when the
-    /// path names no non-empty file (the request is then served as usual).
+    /// Answers a file with its whole length announced but half its body, then the connection closes; null when the
+    /// path names no non-empty file (the request is then served as usual). Returns the body bytes sent.
     /// </summary>
     static async Task<long?> TryCutAsync(HttpContext context, ServedRelease release)
     {
