@@ -179,7 +179,7 @@ public class PackTests : IDisposable
         Assert.Single(ok.Out.Trim().Split('\n'));
     }
 
-    static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ravo-pack.dll"));

@@ -91,6 +91,16 @@ public sealed partial class ContentPacker
         _server[ResFolder + "res_list_all.txt"] = plain;
     }
 
+    /// <summary>
+    /// Signs the plain list's exact bytes: what a player downloads as res_list_all.txt is what it verifies, so the
+    /// signature sits beside it rather than inside it.
+    /// </summary>
+    void SignResourceList(System.Security.Cryptography.ECDsa key)
+    {
+        var name = ResFolder + "res_list_all.txt";
+        _server[name + SigningKey.SignatureSuffix] = Encoding.ASCII.GetBytes(SigningKey.Sign(key, _server[name]));
+    }
+
     static byte[] Serialize<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, s_writeJson);
 
     /// <summary>The update information (one channel: this package's) and the version file it points at.</summary>

@@ -44,6 +44,8 @@ public sealed partial class ContentPacker
         if (IsInside(outDir, _content)) throw new PackException($"{_options.Out}: the output folder lies inside the content folder");
         foreach (var head in _options.LuaHeads) _reserved.Add(head.Split('/')[0]);
         _pack = ReadPackConfig();
+        // A bad key stops the run before any work, like bad content.
+        using var signKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
         if (!_options.Quiet) _log.WriteLine($"ravo-pack: {_options.Content} → {_options.Out}, version {_options.Version}");
 
         var files = ContentFiles();
@@ -58,17 +60,20 @@ public sealed partial class ContentPacker
         var (builtIn, tables) = PackResources(files);
         int scenes = PackScenes(files, assets);
         WriteResourceList();
+        if (signKey != null) SignResourceList(signKey);
         WriteServerDocuments();
 
         Replace(Path.Combine(outDir, "package"), _package);
         Replace(Path.Combine(outDir, "server"), _server);
 
         var summary = new PackSummary(assets.Count, scripts.Count, assets.Sum(a => a.Assets), scripts.Sum(s => s.Writer.Count),
-            tables, builtIn, scenes, _package.Count, _package.Values.Sum(v => (long)v.Length), _server.Count, _server.Values.Sum(v => (long)v.Length));
+            tables, builtIn, scenes, _package.Count, _package.Values.Sum(v => (long)v.Length), _server.Count, _server.Values.Sum(v => (long)v.Length),
+            signKey != null);
         _log.WriteLine($"ravo-pack: {Plural(summary.AssetBundles, "asset bundle")} ({Plural(summary.Assets, "asset")}), "
             + $"{Plural(summary.ScriptBundles, "script bundle")} ({Plural(summary.Scripts, "script")}), {Plural(summary.BuiltIn, "built-in resource")}, "
             + $"{Plural(summary.Tables, "table")}, {Plural(summary.Scenes, "scene")}; package/ {Plural(summary.PackageFiles, "file")} "
-            + $"({Size(summary.PackageBytes)}), server/ {Plural(summary.ServerFiles, "file")} ({Size(summary.ServerBytes)})");
+            + $"({Size(summary.PackageBytes)}), server/ {Plural(summary.ServerFiles, "file")} ({Size(summary.ServerBytes)})"
+            + (summary.Signed ? "; resource list signed" : ""));
         return summary;
     }
 

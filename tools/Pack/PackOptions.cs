@@ -22,9 +22,14 @@ public sealed partial class PackOptions
     public string? Time { get; set; }
     public bool Quiet { get; set; }
     public bool Help { get; set; }
+    /// <summary>A PEM ECDSA P-256 private key; when set, the plain resource list is signed (res_list_all.txt.sig).</summary>
+    public string? SignKey { get; set; }
+    /// <summary>Makes a signing key pair PREFIX.pem and PREFIX.pub instead of packing.</summary>
+    public string? NewKey { get; set; }
 
     public const string Usage = """
         Usage: ravo-pack --content DIR --out DIR --version X.Y.Z [options]
+               ravo-pack --new-key PREFIX
           --content DIR      the content folder to pack (the sample game's is content/)
           --out DIR          the release folder: DIR/package and DIR/server are written anew
           --version X.Y.Z    the resource version, dot-separated numbers
@@ -33,6 +38,9 @@ public sealed partial class PackOptions
           --lua-heads LIST   script head folders, comma-separated (default: Lua,Lua/Framework,Lua/Game,Lua/Bindery/Lua)
           --offset BYTES     bytes written before each bundle's data (default: 0)
           --time TEXT        the resource list's modify_time and entry time (default: none)
+          --sign-key FILE    sign res_list_all.txt with this ECDSA P-256 private key (PEM), into res_list_all.txt.sig
+          --new-key PREFIX   write a new signing key pair, PREFIX.pem (private, keep it secret) and PREFIX.pub,
+                             print the public key for the build setting RavoUpdateKey, and pack nothing
           --quiet            print only the summary and errors
           --help             show this text
         """;
@@ -44,9 +52,11 @@ public sealed partial class PackOptions
     public static PackOptions Parse(string[] args)
     {
         var o = new PackOptions();
+        string? other = null; // the first packing option, which --new-key does not take
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a is not ("--new-key" or "--help" or "-h")) other ??= a;
             string Value() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
                 ? args[++i] : throw new ArgumentException($"option {a} needs a value");
             switch (a)
@@ -67,11 +77,15 @@ public sealed partial class PackOptions
                     break;
                 case "--time": o.Time = Value(); break;
                 case "--quiet": o.Quiet = true; break;
+                case "--sign-key": o.SignKey = Value(); break;
+                case "--new-key": o.NewKey = Value(); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         if (o.Help) return o;
+        if (o.NewKey != null)
+            return other == null ? o : throw new ArgumentException($"--new-key makes a key pair and packs nothing; {other} does not go with it");
         if (o.Content.Length == 0) throw new ArgumentException("--content is required");
         if (o.Out.Length == 0) throw new ArgumentException("--out is required");
         if (!VersionPattern().IsMatch(o.Version)) throw new ArgumentException($"--version needs dot-separated numbers such as 1.0.0, not '{o.Version}'");
