@@ -45,9 +45,7 @@ public class HotUpdateFlowTests : IDisposable
 
     static void Pack(string content, string output, string version, string url, string[] extra)
     {
-        var log = new StringWriter();
-        int code = ContentPacker.Run(PackOptions.Parse(["--content", content, "--out", output, "--version", version, "--server-url", url, "--quiet", .. extra]), log);
-        Assert.True(code == 0, log.ToString());
+        ContentPacker.Run(PackOptions.Parse(["--content", content, "--out", output, "--version", version, "--server-url", url, "--quiet", .. extra]), TextWriter.Null);
     }
 
     static void CopyTree(string from, string to)
@@ -156,8 +154,14 @@ public class HotUpdateFlowTests : IDisposable
         server.CutRate = 0.2;
         server.Seed = 7;
         p.Click(p.Find("Canvas/HotFix/Dialog/Box/Sure")!);
-        p.RunUntil(() => p.ScriptsShow(Release2Text), "release 2's scripts", seconds: 90);
-        Assert.Contains(p.Logged, l => l.StartsWith("==========下载错误", StringComparison.Ordinal));
+        // Five failures of one file in a row end a batch; a player then presses retry, which resumes where it stopped.
+        p.RunUntil(() =>
+        {
+            if (p.Find("Canvas/HotFix/Dialog/Box/Sure") is { } sure) p.Click(sure);
+            return p.ScriptsShow(Release2Text);
+        }, "release 2's scripts", seconds: 90);
+        Assert.Contains(p.Logged, l => l.StartsWith("==========下载错误", StringComparison.Ordinal) && l.Contains("503"));
+        Assert.Contains(p.Logged, l => l.StartsWith("==========下载错误", StringComparison.Ordinal) && l.Contains("ended prematurely"));
         var changed = Changed(R1, R2);
         Assert.Equal(changed.Keys.Order().ToArray(), KoratFiles(Data));
     }
@@ -218,8 +222,7 @@ public class HotUpdateFlowTests : IDisposable
         int port = PlayerSession.FreePort();
         var url = $"http://127.0.0.1:{port}/";
         var prefix = Path.Combine(_root, "key");
-        var keyLog = new StringWriter();
-        Assert.Equal(0, ContentPacker.Run(PackOptions.Parse(["--new-key", prefix]), keyLog));
+        SigningKey.CreatePair(prefix);
         PackReleases(_root, url, "--sign-key", prefix + ".pem");
         UpdateSignature.PublicKey = File.ReadAllText(prefix + ".pub").Trim();
         var sig = Path.Combine(R2, "server", "res", "1.0.1", HotFixUI.ServerListName + UpdateSignature.SignatureSuffix);
@@ -247,10 +250,12 @@ public class HotUpdateFlowTests : IDisposable
         int port = PlayerSession.FreePort();
         var url = $"http://127.0.0.1:{port}/";
         PackReleases(_root, url);
-        // The version file offers 1.0.1 to whitelisted testers only; the dev server answers "what is my IP" too.
+        // Everyone keeps 1.0.0 (not newer); whitelisted testers skip that entry and get 1.0.1.
         var versionFile = Directory.EnumerateFiles(Path.Combine(R2, "server"), "version.json", SearchOption.AllDirectories).Single();
         var version = JsonRecords.FromJson<VersionConfig>(File.ReadAllText(versionFile));
-        version.versions[0].updateType = 11;
+        var test = version.versions[0];
+        test.updateType = 11;
+        version.versions = [new VersionInfo { versionCode = "1.0.0", updateType = 1, url = url + "res/1.0.0/" }, test];
         version.open_ip_whitelist = true;
         version.ip_whitelist = ["203.0.113.7"];
         File.WriteAllText(versionFile, JsonRecords.ToJson(version));

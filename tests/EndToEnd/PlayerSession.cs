@@ -5,6 +5,7 @@ using Config;
 using Engine;
 using Engine.Platform;
 using Engine.UI;
+using ResLoad;
 
 namespace Ravo.EndToEnd;
 

@@ -134,11 +134,20 @@ public sealed class DownResManager : Behaviour
     {
         if (listItem != null)
         {
+            // The list is retried like any file: one failed request must not throw the whole batch away.
             int batch = _batch;
-            DownBytes(rootUrl, listItem, ok =>
+            var item = listItem;
+            DownBytes(rootUrl, item, ok =>
             {
                 if (batch != _batch) return;
-                if (ok) Finished();
+                if (ok)
+                {
+                    Finished();
+                    return;
+                }
+                int failures = _failures.GetValueOrDefault(item) + 1;
+                _failures[item] = failures;
+                if (failures < MaxAttempts) FinishWithList();
                 else callBack?.Invoke(false, -1, -1);
             });
             return;
