@@ -107,5 +107,7 @@ hotfix = node("HotFix", [stretch(), {
     "proSlider": ref(H + "/Progress/Bar", "Engine.UI.Slider"),
     "proText": ref(H + "/Progress/Count", "Engine.UI.Text"),
     "pctText": ref(H + "/Progress/Percent", "Engine.UI.Text"),
-}], backdrop("检查更新 Update") + [progress, dialog])
+}], backdrop("检查更新 Update") + [
+    node("Status", [rect(900, 40, pos=(0, 30)), text("正在检查更新 Checking for updates…", 22, (0.7, 0.75, 0.85, 1))]),
+    progress, dialog])
 write("content/Scenes/hotfix.scene", canvas_roots([hotfix]))
