@@ -1,6 +1,6 @@
 using Ravo.Pack;
 
-// ravo-pack: a content folder in, a release folder (package/ and server/) out. See docs/pack.md.
+// ravo-pack: a content folder in, a release folder (package/ and server/) out. See the README.
 PackOptions options;
 try { options = PackOptions.Parse(args); }
 catch (ArgumentException e)

@@ -32,7 +32,7 @@ public sealed partial class ResourcesManager
         if (items.Count == 0 && !HasResourceList())
         {
             Fail(onFailed, $"No resource list in {Paths.Writable}/Korat or {Paths.Package}/Korat: the Lua state is not built. "
-                + "A release player needs a packed package (ravo-pack, see docs/pack.md); a development build (RavoBuildMode=Debug) reads loose scripts.");
+                + "A release player needs a packed package (ravo-pack, see README); a development build (RavoBuildMode=Debug) reads loose scripts.");
             return;
         }
         if (items.Count == 0)

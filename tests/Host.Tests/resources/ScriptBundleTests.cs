@@ -74,7 +74,7 @@ public class ScriptBundleTests : HostTest
         Start();
         FramesUntil(() => _events.Any(e => e.StartsWith("failed")));
         Frames(2);
-        Assert.Equal("1/3", _events[0]);
+        Assert.Matches("^[123]/3$", _events[0]); // the failures may finish first: progress counts every bundle done
         Assert.Equal(2, _events.Count);
         Assert.Contains("lua/lua_game.ab", _events[1]);
         Assert.Contains("lua/lua_gone.ab", _events[1]);
