@@ -3,9 +3,14 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 ./setup.sh
+# Builds quietly; on failure the compiler's output is shown and the script stops.
+build() {
+  local out
+  out=$(dotnet build "$@" -v quiet -nologo 2>&1) || { echo "$out" >&2; exit 1; }
+}
 # RAVO_BUILD_MODE=Debug builds a development player that reads loose scripts from content/Lua.
 mode="${RAVO_BUILD_MODE:-Release}"
-dotnet build src/Player -c Release -p:RavoBuildMode="$mode" -v quiet -nologo -clp:ErrorsOnly
+build src/Player -c Release -p:RavoBuildMode="$mode"
 args=("$@")
 # A release player boots from bundles: the sample content is packed into out/release when that is missing or
 # older than its sources (see README). An explicit --package skips this.
@@ -15,7 +20,7 @@ if [ "$mode" = Release ] && [[ " $* " != *" --package "* ]]; then
   stamp=out/release/.packed
   if [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$port" ] || [ -n "$(find content tools/Pack src/Engine/Assets src/Host/resources src/Host/storage \
       -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; then
-    dotnet build tools/Pack -c Release -v quiet -nologo -clp:ErrorsOnly
+    build tools/Pack -c Release
     dotnet tools/Pack/bin/Release/net10.0/ravo-pack.dll --content content --out out/release --version 1.0.0 \
       --server-url "http://127.0.0.1:$port/" --quiet
     echo "$port" > "$stamp"
@@ -24,7 +29,7 @@ if [ "$mode" = Release ] && [[ " $* " != *" --package "* ]]; then
   # The development update server publishes the sample release, so the launch scene's update check has a server
   # to ask. RAVO_NO_SERVER=1 skips it.
   if [ -z "${RAVO_NO_SERVER:-}" ] && [[ " $* " != *" --update-url "* ]]; then
-    dotnet build tools/DevServer -c Release -v quiet -nologo -clp:ErrorsOnly
+    build tools/DevServer -c Release
     dotnet tools/DevServer/bin/Release/net10.0/ravo-devserver.dll --release out/release --http-port "$port" \
       --game-port 0 --quiet > out/devserver.log 2>&1 &
     server=$!

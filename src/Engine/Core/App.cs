@@ -40,11 +40,15 @@ public static class App
     /// <summary>Frames per second the loop aims for; 0 or less runs as fast as it can.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Replaces the interface check, so tests do not depend on the machine's network.</summary>
+    internal static NetworkReachability? ReachabilityForTests { get; set; }
+
     /// <summary>A network interface other than loopback is up. Desktops count as local-area networks.</summary>
     public static NetworkReachability InternetReachability
     {
         get
         {
+            if (ReachabilityForTests is { } forced) return forced;
             try
             {
                 foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())

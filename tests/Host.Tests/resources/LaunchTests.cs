@@ -27,6 +27,7 @@ public class LaunchTests : HostTest
 
     public override void Dispose()
     {
+        App.ReachabilityForTests = null;
         Scenes.Unregister(HotFixUI.StartScene);
         Scenes.Unregister(HotFixUI.HotFixScene);
         Scenes.Unregister("launch");
@@ -167,5 +168,58 @@ public class LaunchTests : HostTest
         RunUntil(() => Errors.Any(e => e.Contains("not valid JSON")), "the parse error");
         Frames(5);
         Assert.Equal("launch", Scene);
+    }
+
+    [Fact]
+    public void Without_a_network_the_run_waits_for_one()
+    {
+        WritePackageFile("Resources/PackConfig.json", """{ "packChannelId": 150102, "packBigVer": "1.0.0", "packUpdateUrl": "http://updates.invalid/update_info.json" }""");
+        App.ReachabilityForTests = NetworkReachability.NotReachable;
+        Launch();
+        Frames(30);
+        Assert.Equal("launch", Scene);
+        Assert.Null(SDKManager.sdkInstance); // the bridge starts only once there is a network
+        App.ReachabilityForTests = NetworkReachability.ReachableViaLocalAreaNetwork;
+        RunUntil(() => Scene == HotFixUI.StartScene, "the start scene after the lookup fails");
+        Assert.NotNull(SDKManager.sdkInstance);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_terms_panel_agrees_only_with_both_boxes_ticked_and_a_network(bool online)
+    {
+        App.ReachabilityForTests = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        Scenes.Load(HotFixUI.StartScene); // an empty scene to hold the panel
+        Frames(1);
+        var panel = new Node("Provision");
+        panel.SetActive(false);
+        var ui = panel.AddComponent<ProvisionUI>();
+        ui.serviceToggle = new Node("Service", panel).AddComponent<Toggle>();
+        ui.personalInfoToggle = new Node("Personal", panel).AddComponent<Toggle>();
+        ui.allSelBtn = new Node("All", panel).AddComponent<Button>();
+        ui.agreeBtn = new Node("Agree", panel).AddComponent<Button>();
+        ui.agreeTxt = new Node("AgreeText", panel);
+        ui.agreeTxt.SetActive(false);
+        int closed = 0;
+        ui.OnClose = () => closed++;
+        panel.SetActive(true);
+        Frames(1);
+
+        ui.serviceToggle.IsOn = true;
+        Assert.Equal(online, ui.serviceToggle.IsOn); // offline, ticking is undone
+        Assert.Equal(online, ui.agreeTxt.ActiveSelf);
+        Assert.False(ui.agreeBtn.Interactable && online);
+        ui.agreeBtn.OnClick.Invoke();
+        Assert.Equal(0, closed);
+
+        ui.allSelBtn.OnClick.Invoke();
+        Assert.Equal((online, online), (ui.serviceToggle.IsOn, ui.personalInfoToggle.IsOn));
+        if (online) Assert.True(ui.agreeBtn.Interactable);
+        ui.agreeBtn.OnClick.Invoke();
+        Frames(1);
+        Assert.Equal(online ? 1 : 0, closed);
+        Assert.Equal(online ? 1 : 0, Settings.GetInt(ProvisionUI.AgreeKey));
+        Assert.Equal(online, panel.IsDestroyed);
     }
 }

@@ -21,8 +21,6 @@ public sealed class ProvisionUI : Behaviour
 
     protected override void Start()
     {
-        if (serviceURL.Length == 0) serviceURL = LaunchUI.PublisherPage("/termskr.php?id=tos&tab=false");
-        if (personalInfoURL.Length == 0) personalInfoURL = LaunchUI.PublisherPage("/termskr.php?id=privacy&tab=false");
         serviceToggle?.OnValueChanged.AddListener(_ => Check());
         personalInfoToggle?.OnValueChanged.AddListener(_ => Check());
         allSelBtn?.OnClick.AddListener(() =>
@@ -30,8 +28,8 @@ public sealed class ProvisionUI : Behaviour
             if (serviceToggle != null) serviceToggle.IsOn = true;
             if (personalInfoToggle != null) personalInfoToggle.IsOn = true;
         });
-        serviceBtn?.OnClick.AddListener(() => App.OpenUrl(serviceURL));
-        personalInfoBtn?.OnClick.AddListener(() => App.OpenUrl(personalInfoURL));
+        serviceBtn?.OnClick.AddListener(() => App.OpenUrl(Page(serviceURL, "/termskr.php?id=tos&tab=false")));
+        personalInfoBtn?.OnClick.AddListener(() => App.OpenUrl(Page(personalInfoURL, "/termskr.php?id=privacy&tab=false")));
         agreeBtn?.OnClick.AddListener(() =>
         {
             if (!BothTicked) return;
@@ -41,6 +39,8 @@ public sealed class ProvisionUI : Behaviour
         });
         Check();
     }
+
+    static string Page(string url, string fallback) => url.Length > 0 ? url : LaunchUI.PublisherPage(fallback);
 
     bool BothTicked => serviceToggle is { IsOn: true } && personalInfoToggle is { IsOn: true };
 
