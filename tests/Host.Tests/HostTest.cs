@@ -37,6 +37,18 @@ public abstract class HostTest : IDisposable
         for (int i = 0; i < n; i++) Loop.Tick();
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds; file and web reads complete on worker threads.</summary>
+    protected void RunUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} did not happen; log: {string.Join(" | ", Logged.Select(l => l.Text))}");
+            Loop.Tick();
+            Thread.Sleep(1);
+        }
+    }
+
     protected void WritePackageFile(string relative, string text)
     {
         var full = Path.Combine(Package, relative);

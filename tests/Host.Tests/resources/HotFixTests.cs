@@ -100,18 +100,6 @@ public class HotFixTests : HostTest
 
     string WritableFile(string path) => Path.Combine(Writable, "Korat", path);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; file reads complete on worker threads.</summary>
-    void RunUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} did not happen; log: {string.Join(" | ", Logged.Select(l => l.Text))}");
-            Loop.Tick();
-            Thread.Sleep(1);
-        }
-    }
-
     bool Started => Scenes.Active.Name == HotFixUI.StartScene;
     bool DialogShown => _dialog is { ActiveSelf: true };
 

@@ -56,17 +56,6 @@ public class LaunchTests : HostTest
         root.SetActive(true);
     }
 
-    void RunUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"{what} did not happen; log: {string.Join(" | ", Logged.Select(l => l.Text))}");
-            Loop.Tick();
-            Thread.Sleep(1);
-        }
-    }
-
     string Scene => Scenes.Active.Name;
 
     void Launch()
