@@ -48,6 +48,16 @@ public sealed partial class TextGenerator
     TextGenerationSettings _lastSettings;
     int _lastAtlasVersion = -1;
     bool _valid;
+    // Layout asks for the same preferred size several times a pass: each axis keeps its last answer.
+    MeasureKey _widthKey, _heightKey;
+    float _width, _height;
+    bool _widthValid, _heightValid;
+
+    // Everything a preferred size depends on. Wrap width is +inf when the axis does not wrap, line spacing 0
+    // for width (it only moves lines apart). Measuring reads no atlas, but the atlas version is kept as the
+    // mesh cache keeps it, so a rebuilt atlas never leaves an old measure behind.
+    readonly record struct MeasureKey(string Text, Font Font, int FontSize, FontStyle Style, bool RichText,
+        float Scale, float LineSpacing, float WrapWidth, int AtlasVersion);
 
     public IReadOnlyList<UIVertex> Verts => _verts;
     public int VertexCount => _verts.Count;
@@ -62,8 +72,8 @@ public sealed partial class TextGenerator
 
     internal ReadOnlySpan<UIVertex> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts);
 
-    /// <summary>Forgets the cached layout so the next <see cref="PopulateWithCache"/> lays out again.</summary>
-    public void Invalidate() => _valid = false;
+    /// <summary>Forgets the cached layout and measures so that the next call lays out or measures again.</summary>
+    public void Invalidate() => _valid = _widthValid = _heightValid = false;
 
     /// <summary>Lays out <paramref name="text"/> unless the same text was laid out with the same settings and atlas.</summary>
     public bool PopulateWithCache(string text, in TextGenerationSettings settings)
@@ -104,33 +114,43 @@ public sealed partial class TextGenerator
         return true;
     }
 
-    /// <summary>The width of the text's longest line, unwrapped, in canvas units.</summary>
+    /// <summary>The width of the text's longest line, unwrapped, in canvas units (the last answer when nothing it depends on changed).</summary>
     public float GetPreferredWidth(string text, in TextGenerationSettings settings)
     {
         var font = settings.Font;
         if (font == null || string.IsNullOrEmpty(text)) return 0;
         float scale = settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f;
+        var key = new MeasureKey(text, font, settings.FontSize, settings.FontStyle, settings.RichText, scale, 0, float.PositiveInfinity, font.AtlasVersion);
+        if (_widthValid && key == _widthKey) return _width;
         Parse(text, settings, font, scale);
         BreakLines(font, float.PositiveInfinity);
         MeasureLines(font, settings, scale);
         float w = 0;
         for (int i = 0; i < _lineCount; i++) w = MathF.Max(w, _lines[i].Width);
         _valid = false;
-        return w / scale;
+        _width = w / scale;
+        _widthKey = key;
+        _widthValid = true;
+        return _width;
     }
 
-    /// <summary>The height of all the text's lines, wrapped to the settings' width, in canvas units.</summary>
+    /// <summary>The height of all the text's lines, wrapped to the settings' width, in canvas units (cached like the width).</summary>
     public float GetPreferredHeight(string text, in TextGenerationSettings settings)
     {
         var font = settings.Font;
         if (font == null || string.IsNullOrEmpty(text)) return 0;
         float scale = settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f;
-        Parse(text, settings, font, scale);
         float wrapWidth = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X * scale : float.PositiveInfinity;
+        var key = new MeasureKey(text, font, settings.FontSize, settings.FontStyle, settings.RichText, scale, settings.LineSpacing, wrapWidth, font.AtlasVersion);
+        if (_heightValid && key == _heightKey) return _height;
+        Parse(text, settings, font, scale);
         BreakLines(font, wrapWidth);
         MeasureLines(font, settings, scale);
         _valid = false;
-        return TotalHeight(_lineCount) / scale;
+        _height = TotalHeight(_lineCount) / scale;
+        _heightKey = key;
+        _heightValid = true;
+        return _height;
     }
 
     // ---- layout ----
