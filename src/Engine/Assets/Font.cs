@@ -32,6 +32,11 @@ public sealed unsafe class Font : IAsset, IDisposable
     readonly GlyphAtlas _atlas;
     readonly Dictionary<long, GlyphInfo> _glyphs = new();
     readonly Dictionary<long, (int Glyph, float Advance)> _metrics = new();
+    // Kerning by glyph pair in font units: a GPOS lookup walks the font's tables on every call, and layout
+    // asks for every adjacent pair of every text it measures. Cleared when large (CJK text has many pairs).
+    readonly Dictionary<long, int> _kerning = new();
+    const int MaxKerningPairs = 1 << 16;
+    readonly bool _hasKerning;
     readonly float _ascent, _descent, _lineGap, _emScale; // font units; em scale maps font units to 1 px of size
     byte[] _bitmap = new byte[64 * 64];
     byte[] _rgba = new byte[64 * 64 * 4];
@@ -54,6 +59,7 @@ public sealed unsafe class Font : IAsset, IDisposable
         StbTrueType.stbtt_GetFontVMetrics(_info, &a, &d, &g);
         _ascent = a; _descent = d; _lineGap = g;
         _emScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, 1f);
+        _hasKerning = _info.kern != 0 || _info.gpos != 0;
         _atlas = new GlyphAtlas(name + " atlas", initialAtlasSize, maxAtlasSize);
     }
 
@@ -135,14 +141,25 @@ public sealed unsafe class Font : IAsset, IDisposable
     public float GetAdvance(int codepoint, int size, bool bold) => Metrics(codepoint, size, bold).Advance;
 
     /// <summary>Extra advance between two characters, in pixels.</summary>
-    public float GetKerning(int left, int right, int size)
+    public float GetKerning(int left, int right, int size) =>
+        GetGlyphKerning(Metrics(left, size, false).Glyph, Metrics(right, size, false).Glyph, size);
+
+    /// <summary>Extra advance between two glyphs (by glyph index, as <see cref="Metrics"/> gives them), in pixels.</summary>
+    internal float GetGlyphKerning(int left, int right, int size)
     {
-        int a = Metrics(left, size, false).Glyph, b = Metrics(right, size, false).Glyph;
-        if (a == 0 || b == 0) return 0;
-        return StbTrueType.stbtt_GetGlyphKernAdvance(_info, a, b) * _emScale * size;
+        if (left == 0 || right == 0 || !_hasKerning) return 0;
+        long key = (long)left << 32 | (uint)right;
+        if (!_kerning.TryGetValue(key, out int units))
+        {
+            if (_kerning.Count >= MaxKerningPairs) _kerning.Clear();
+            units = StbTrueType.stbtt_GetGlyphKernAdvance(_info, left, right);
+            _kerning[key] = units;
+        }
+        return units * _emScale * size;
     }
 
-    (int Glyph, float Advance) Metrics(int codepoint, int size, bool bold)
+    /// <summary>The glyph index of a character (0 when the font lacks it) and its advance in pixels.</summary>
+    internal (int Glyph, float Advance) Metrics(int codepoint, int size, bool bold)
     {
         long key = Key(codepoint, size, bold);
         if (_metrics.TryGetValue(key, out var m)) return m;

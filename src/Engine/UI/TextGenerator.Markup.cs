@@ -89,7 +89,7 @@ public sealed partial class TextGenerator
                     break;
                 default:
                     it.Kind = Kind.Glyph;
-                    it.Advance = font.GetAdvance(cp, it.Size, it.Bold);
+                    (it.GlyphIndex, it.Advance) = font.Metrics(cp, it.Size, it.Bold);
                     break;
             }
             AddItem(it);

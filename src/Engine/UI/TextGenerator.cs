@@ -18,6 +18,7 @@ public sealed partial class TextGenerator
     {
         public int Char;          // index of its first UTF-16 unit in the text
         public int Codepoint;
+        public int GlyphIndex;    // in the font, for kerning
         public Kind Kind;
         public bool Bold, Italic;
         public int Size;          // pixels
@@ -200,7 +201,7 @@ public sealed partial class TextGenerator
                 }
                 float kern = 0;
                 if (prevGlyph >= 0 && it.Kind == Kind.Glyph && _items[prevGlyph].Kind == Kind.Glyph && _items[prevGlyph].Size == it.Size)
-                    kern = font.GetKerning(_items[prevGlyph].Codepoint, it.Codepoint, it.Size);
+                    kern = font.GetGlyphKerning(_items[prevGlyph].GlyphIndex, it.GlyphIndex, it.Size);
                 bool cjkBoundary = ink && (IsCjk(it.Codepoint) || (prevGlyph >= 0 && IsCjk(_items[prevGlyph].Codepoint)));
                 if (cjkBoundary) breakAt = FirstOfRun(i, start);
                 if (ink && x + kern + it.Advance > wrapWidth + 0.01f)
