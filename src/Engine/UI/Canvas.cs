@@ -66,6 +66,8 @@ public sealed partial class Canvas : Behaviour
             value = MathF.Max(0.01f, value);
             if (scaleFactor == value) return;
             scaleFactor = value;
+            // Texts and layouts must hear of it here: placement compares against the value just stored.
+            CanvasSystem.ScaleChanged();
             UpdatePlacement();
         }
     }

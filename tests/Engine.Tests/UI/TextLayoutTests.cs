@@ -18,6 +18,7 @@ public sealed class TextLayoutTests : UITest
     [InlineData("width")]
     [InlineData("no wrapping")]
     [InlineData("canvas scale")]
+    [InlineData("canvas scale without a scaler")]
     public void Layout_sees_the_new_preferred_size_after_a_change(string change)
     {
         var canvas = MakeCanvas();
@@ -45,6 +46,7 @@ public sealed class TextLayoutTests : UITest
             case "width": group.SizeDelta = new Vector2(70, group.SizeDelta.Y); break;
             case "no wrapping": text.HorizontalOverflow = HorizontalWrapMode.Overflow; break;
             case "canvas scale": canvas.Node.AddComponent<CanvasScaler>().ScaleFactor = 1.3f; break; // 15 x 1.3 rounds to 20 px: sizes shift a little
+            case "canvas scale without a scaler": canvas.ScaleFactor = 1.3f; break;
         }
         Frames(1);
         var after = Seen(group);
