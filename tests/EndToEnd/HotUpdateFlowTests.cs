@@ -61,8 +61,9 @@ public class HotUpdateFlowTests : IDisposable
     /// <summary>The files of the server list that differ from the installed one: what a hot update must fetch.</summary>
     internal static Dictionary<string, long> Changed(string r1, string r2)
     {
-        RavoResConfig Read(string r) => JsonRecords.FromJson<RavoResConfig>(File.ReadAllText(Path.Combine(r, "server", "res", Version(r), HotFixUI.ServerListName)));
-        static string Version(string r) => Path.GetFileName(r) == "r1" ? "1.0.0" : "1.0.1";
+        // A release's server folder holds one version under res/.
+        static RavoResConfig Read(string r) => JsonRecords.FromJson<RavoResConfig>(File.ReadAllText(
+            Path.Combine(Directory.GetDirectories(Path.Combine(r, "server", "res")).Single(), HotFixUI.ServerListName)));
         var old = Read(r1).res_list.Select(e => (e.path, e.md5)).ToHashSet();
         return Read(r2).res_list.Where(e => !old.Contains((e.path, e.md5))).ToDictionary(e => e.path!, e => e.length);
     }
@@ -96,6 +97,15 @@ public class HotUpdateFlowTests : IDisposable
                 .Select(f => Path.GetRelativePath(Path.Combine(data, "Korat"), f).Replace('\\', '/')).Order().ToArray()
             : [];
 
+    /// <summary>Both releases, packed for a server on a free loopback port that is started afterwards.</summary>
+    (int Port, string Url) PackForServer(params string[] extra)
+    {
+        int port = PlayerSession.FreePort();
+        var url = $"http://127.0.0.1:{port}/";
+        PackReleases(_root, url, extra);
+        return (port, url);
+    }
+
     async Task<UpdateServer> Serve(int port, string release)
     {
         var server = new UpdateServer(IPAddress.Loopback, port, release) { LogRequests = false };
@@ -106,9 +116,7 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task Release_1_starts_as_installed_and_release_2_downloads_exactly_what_changed()
     {
-        int port = PlayerSession.FreePort();
-        var url = $"http://127.0.0.1:{port}/";
-        PackReleases(_root, url);
+        var (port, url) = PackForServer();
         await using var server = await Serve(port, R1);
         var info = url + "update_info.json";
 
@@ -143,9 +151,7 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_flaky_server_that_fails_requests_and_cuts_bodies_still_completes()
     {
-        int port = PlayerSession.FreePort();
-        var url = $"http://127.0.0.1:{port}/";
-        PackReleases(_root, url);
+        var (port, url) = PackForServer();
         await using var server = await Serve(port, R2);
         var info = url + "update_info.json";
         using var p = Launch(Path.Combine(R1, "package"), Data, info, firstRun: true);
@@ -169,9 +175,7 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_file_with_the_wrong_digest_fails_the_batch_and_the_retry_button_completes_once_it_is_mended()
     {
-        int port = PlayerSession.FreePort();
-        var url = $"http://127.0.0.1:{port}/";
-        PackReleases(_root, url);
+        var (port, url) = PackForServer();
         var changed = Changed(R1, R2).Keys.First(k => k != Tool.RavoUnits.ListFileName);
         var served = Path.Combine(R2, "server", "res", "1.0.1", changed);
         var good = File.ReadAllBytes(served);
@@ -196,9 +200,7 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_list_entry_that_points_outside_the_folder_is_refused_and_the_rest_installs()
     {
-        int port = PlayerSession.FreePort();
-        var url = $"http://127.0.0.1:{port}/";
-        PackReleases(_root, url);
+        var (port, url) = PackForServer();
         // A hostile list: one more entry whose path climbs out of the data folder.
         var res = Path.Combine(R2, "server", "res", "1.0.1");
         var listFile = Path.Combine(res, HotFixUI.ServerListName);
@@ -219,11 +221,9 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task With_a_key_in_the_build_a_signed_release_installs_and_a_bad_signature_is_refused()
     {
-        int port = PlayerSession.FreePort();
-        var url = $"http://127.0.0.1:{port}/";
         var prefix = Path.Combine(_root, "key");
         SigningKey.CreatePair(prefix);
-        PackReleases(_root, url, "--sign-key", prefix + ".pem");
+        var (port, url) = PackForServer("--sign-key", prefix + ".pem");
         UpdateSignature.PublicKey = File.ReadAllText(prefix + ".pub").Trim();
         var sig = Path.Combine(R2, "server", "res", "1.0.1", HotFixUI.ServerListName + UpdateSignature.SignatureSuffix);
         var goodSig = File.ReadAllText(sig);
@@ -247,9 +247,7 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_whitelisted_client_takes_the_test_release_and_others_keep_theirs()
     {
-        int port = PlayerSession.FreePort();
-        var url = $"http://127.0.0.1:{port}/";
-        PackReleases(_root, url);
+        var (port, url) = PackForServer();
         // Everyone keeps 1.0.0 (not newer); whitelisted testers skip that entry and get 1.0.1.
         var versionFile = Directory.EnumerateFiles(Path.Combine(R2, "server"), "version.json", SearchOption.AllDirectories).Single();
         var version = JsonRecords.FromJson<VersionConfig>(File.ReadAllText(versionFile));

@@ -6,7 +6,6 @@ namespace Engine.Assets;
 /// <summary>Writes RGBA images as PNG files (screenshots, test captures). Reading goes through <see cref="Texture.Decode"/>.</summary>
 public static class Png
 {
-    static readonly uint[] s_crcTable = BuildCrcTable();
 
     /// <summary>Encodes 8-bit RGBA rows, top row first.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgbaTopDown, int width, int height)
@@ -55,26 +54,8 @@ public static class Png
         for (int i = 0; i < 4; i++) tag[i] = (byte)type[i];
         s.Write(tag);
         s.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFFu, tag), data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Append(Crc32.Compute(tag), data);
         BinaryPrimitives.WriteUInt32BigEndian(buf, crc);
         s.Write(buf);
-    }
-
-    static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

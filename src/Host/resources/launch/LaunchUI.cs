@@ -15,7 +15,6 @@ public sealed class LaunchUI : Behaviour
     public const string PrivacyKey = "arge_self_PrivaceState";
     public const string PrivacyPath = "/privacy.html";
     public const string AgreementPath = "/protocol.html";
-    public const float FetchTimeout = 20f;
 
     /// <summary>Channels whose consent is obtained outside the game.</summary>
     static readonly int[] s_noConsentChannels = [150102, 2033001, 2014001];
@@ -106,7 +105,7 @@ public sealed class LaunchUI : Behaviour
         if (!IsLocal(ChannelManager.Instance.UPDATE_URL))
             while (App.InternetReachability == NetworkReachability.NotReachable) yield return null;
         SDKManager.SdkInit();
-        using var request = WebRequest.Get(ChannelManager.Instance.UPDATE_URL, FetchTimeout);
+        using var request = WebRequest.Get(ChannelManager.Instance.UPDATE_URL, HotFix.HotFixUI.FetchTimeout);
         yield return request;
         if (request.Error.Length > 0)
         {
