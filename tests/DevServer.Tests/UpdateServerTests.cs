@@ -61,7 +61,7 @@ public sealed class UpdateServerTests : IAsyncLifetime
             var bytes = await response.Content.ReadAsByteArrayAsync();
             Assert.Equal(item.length, bytes.Length);
             // The list's own entry cannot carry its digest; every other file must arrive as listed.
-            if (item.path != Tool.RavoUnits.ListFileName) Assert.Equal(item.md5, Convert.ToHexStringLower(MD5.HashData(bytes)));
+            if (item.path != HotFix.KoratPath.ListFileName) Assert.Equal(item.md5, Convert.ToHexStringLower(MD5.HashData(bytes)));
             if (!Path.HasExtension(item.path)) Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
         }
         Assert.Matches(@"http GET /res/1\.0\.4/Korat 200 \d+", _log.ToString());

@@ -63,7 +63,7 @@ public class HotUpdateFlowTests : IDisposable
     {
         // A release's server folder holds one version under res/.
         static RavoResConfig Read(string r) => JsonRecords.FromJson<RavoResConfig>(File.ReadAllText(
-            Path.Combine(Directory.GetDirectories(Path.Combine(r, "server", "res")).Single(), HotFixUI.ServerListName)));
+            Path.Combine(Directory.GetDirectories(Path.Combine(r, "server", "res")).Single(), KoratPath.ServerListName)));
         var old = Read(r1).res_list.Select(e => (e.path, e.md5)).ToHashSet();
         return Read(r2).res_list.Where(e => !old.Contains((e.path, e.md5))).ToDictionary(e => e.path!, e => e.length);
     }
@@ -176,7 +176,7 @@ public class HotUpdateFlowTests : IDisposable
     public async Task A_file_with_the_wrong_digest_fails_the_batch_and_the_retry_button_completes_once_it_is_mended()
     {
         var (port, url) = PackForServer();
-        var changed = Changed(R1, R2).Keys.First(k => k != Tool.RavoUnits.ListFileName);
+        var changed = Changed(R1, R2).Keys.First(k => k != HotFix.KoratPath.ListFileName);
         var served = Path.Combine(R2, "server", "res", "1.0.1", changed);
         var good = File.ReadAllBytes(served);
         var bad = (byte[])good.Clone();
@@ -190,7 +190,7 @@ public class HotUpdateFlowTests : IDisposable
         p.RunUntil(() => p.Logged.Contains("下载失败!!"), "the failure");
         Assert.Equal(DownResManager.MaxAttempts, p.Logged.Count(l => l.StartsWith("==========下载错误", StringComparison.Ordinal) && l.Contains(changed)));
         Assert.False(File.Exists(Path.Combine(Data, "Korat", changed)));
-        Assert.False(File.Exists(Path.Combine(Data, "Korat", Tool.RavoUnits.ListFileName)));
+        Assert.False(File.Exists(Path.Combine(Data, "Korat", HotFix.KoratPath.ListFileName)));
 
         File.WriteAllBytes(served, good);
         p.Click(p.Find("Canvas/HotFix/Dialog/Box/Sure")!); // "retry" reopens the update scene
@@ -203,12 +203,12 @@ public class HotUpdateFlowTests : IDisposable
         var (port, url) = PackForServer();
         // A hostile list: one more entry whose path climbs out of the data folder.
         var res = Path.Combine(R2, "server", "res", "1.0.1");
-        var listFile = Path.Combine(res, HotFixUI.ServerListName);
+        var listFile = Path.Combine(res, KoratPath.ServerListName);
         var list = JsonRecords.FromJson<RavoResConfig>(File.ReadAllText(listFile));
         list.res_list.Insert(0, new RavoItemConfig { path = "../../evil.ab", name = "evil", md5 = "", length = 4 });
         var plain = Encoding.UTF8.GetBytes(JsonRecords.ToJson(list));
         File.WriteAllBytes(listFile, plain);
-        File.WriteAllBytes(Path.Combine(res, Tool.RavoUnits.ListFileName), Tool.RavoEncrypt.DESEncrypt(plain));
+        File.WriteAllBytes(Path.Combine(res, HotFix.KoratPath.ListFileName), Tool.RavoEncrypt.DESEncrypt(plain));
         await using var server = await Serve(port, R2);
 
         using var p = Launch(Path.Combine(R1, "package"), Data, url + "update_info.json", firstRun: true);
@@ -225,7 +225,7 @@ public class HotUpdateFlowTests : IDisposable
         SigningKey.CreatePair(prefix);
         var (port, url) = PackForServer("--sign-key", prefix + ".pem");
         UpdateSignature.PublicKey = File.ReadAllText(prefix + ".pub").Trim();
-        var sig = Path.Combine(R2, "server", "res", "1.0.1", HotFixUI.ServerListName + UpdateSignature.SignatureSuffix);
+        var sig = Path.Combine(R2, "server", "res", "1.0.1", KoratPath.ServerListName + UpdateSignature.SignatureSuffix);
         var goodSig = File.ReadAllText(sig);
         var forged = Convert.FromBase64String(goodSig);
         forged[5] ^= 1;

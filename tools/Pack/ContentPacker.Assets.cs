@@ -151,8 +151,8 @@ public sealed partial class ContentPacker
     /// </summary>
     string? Resolve(string source, string reference, IDictionary<string, AssetBundlePlan> plans)
     {
-        if (reference.Length == 0 || reference.Contains('\\') || Path.IsPathRooted(reference) || reference.Split('/').Contains(".."))
-            throw new PackException($"{Shown(source)}: the asset reference \"{reference}\" must be a path inside the content folder");
+        if (Engine.RelativePath.Problem(reference) != null)
+            throw new PackException($"{Shown(source)}: the asset reference \"{reference}\" must be a path inside the content folder ({Engine.RelativePath.Problem(reference)})");
         var bundle = BundleOf(reference);
         if (plans.TryGetValue(bundle, out var plan) && plan.Names.ContainsKey(reference[(reference.LastIndexOf('/') + 1)..])) return bundle;
         if (IsBuiltIn(reference)) return null;

@@ -43,14 +43,14 @@ public sealed partial class ContentPacker
         var direct = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         foreach (var a in assets) direct[a.ResName] = a.Dependencies;
         foreach (var s in scripts) direct[s.ResName] = [];
-        var writer = new AssetBundleWriter("Korat");
+        var writer = new AssetBundleWriter(ResLoad.ResourcesManager.KORAT);
         writer.Add("assetbundlemanifest", AssetKind.Manifest, Utf8(AssetBundleManifest.Create(direct).ToJson()));
-        WriteBundle("Korat", writer, isLua: false, $"the manifest of {direct.Count} bundles");
+        WriteBundle(ResLoad.ResourcesManager.KORAT, writer, isLua: false, $"the manifest of {direct.Count} bundles");
     }
 
     void AddFile(string name, string path, byte[] file, uint crc, ulong offset, bool isLua)
     {
-        _package["Korat/" + path] = file;
+        _package[HotFix.KoratPath.Folder + "/" + path] = file;
         _server[ResFolder + path] = file;
         _items.Add(new RavoItemConfig
         {
@@ -68,7 +68,7 @@ public sealed partial class ContentPacker
     /// </summary>
     void WriteResourceList()
     {
-        var listName = Tool.RavoUnits.ListFileName;
+        var listName = HotFix.KoratPath.ListFileName;
         var list = new RavoResConfig
         {
             version = _options.Version, channel = _pack.packChannelId.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -86,9 +86,9 @@ public sealed partial class ContentPacker
             encrypted = RavoEncrypt.DESEncrypt(plain);
             length = encrypted.Length;
         } while (length != self.length);
-        _package["Korat/" + listName] = encrypted;
+        _package[HotFix.KoratPath.ListRelative] = encrypted;
         _server[ResFolder + listName] = encrypted;
-        _server[ResFolder + "res_list_all.txt"] = plain;
+        _server[ResFolder + HotFix.KoratPath.ServerListName] = plain;
     }
 
     /// <summary>
@@ -97,7 +97,7 @@ public sealed partial class ContentPacker
     /// </summary>
     void SignResourceList(System.Security.Cryptography.ECDsa key)
     {
-        var name = ResFolder + "res_list_all.txt";
+        var name = ResFolder + HotFix.KoratPath.ServerListName;
         _server[name + SigningKey.SignatureSuffix] = Encoding.ASCII.GetBytes(SigningKey.Sign(key, _server[name]));
     }
 

@@ -90,7 +90,7 @@ public sealed partial class PackOptions
         if (o.Out.Length == 0) throw new ArgumentException("--out is required");
         if (!VersionPattern().IsMatch(o.Version)) throw new ArgumentException($"--version needs dot-separated numbers such as 1.0.0, not '{o.Version}'");
         foreach (var h in o.LuaHeads)
-            if (h.Contains('\\') || h.Split('/').Contains("..") || Path.IsPathRooted(h))
+            if (Engine.RelativePath.Problem(h) != null)
                 throw new ArgumentException($"--lua-heads: '{h}' is not a folder inside the content folder");
         return o;
     }

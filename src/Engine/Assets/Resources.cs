@@ -36,9 +36,7 @@ public static class Resources
     }
 
     // Paths come from files and scripts: they stay below the Resources folder.
-    static bool IsSafe(string path) =>
-        !string.IsNullOrEmpty(path) && !Path.IsPathRooted(path) && !path.Contains('\\')
-        && Array.IndexOf(path.Split('/'), "..") < 0;
+    static bool IsSafe(string path) => RelativePath.Problem(path) == null;
 
     /// <summary>A built-in text resource, or null when the package has none at that path.</summary>
     public static TextAsset? LoadText(string path)

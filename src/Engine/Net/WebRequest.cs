@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Net;
@@ -7,7 +8,9 @@ namespace Engine.Net;
 /// An HTTP GET (or a <c>file://</c> read) that runs in the background and completes on the main thread: its result,
 /// <see cref="IsDone"/> and <see cref="Completed"/> change only inside a later frame's posted work, so game code never
 /// sees a half-finished request. A routine can <c>yield return</c> it. Members other than <see cref="Get"/> and
-/// <see cref="Progress"/> are main thread only.
+/// <see cref="Progress"/> are main thread only. <see cref="WebRequestOptions"/> bound what a request may cost: a
+/// body limit (counted after decompression), a stall time-out, an overall time-out, the schemes it may use, and a
+/// file to stream the body into with its MD5 computed as it arrives.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -24,11 +27,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     const string TimeoutError = "Request timeout";
     const string AbortError = "Request aborted";
+    const string StallError = "Request stalled";
 
     // The result travels from the worker to the main thread in one piece.
-    sealed record Outcome(long Code, byte[] Body, IReadOnlyDictionary<string, string> Headers, string Error);
+    sealed record Outcome(long Code, byte[] Body, IReadOnlyDictionary<string, string> Headers, string Error, long Length = 0, string Md5 = "");
+
+    /// <summary>A body over the limit, refused; the message names the limit.</summary>
+    sealed class TooLargeException(long limit) : IOException($"Response body larger than {limit} bytes");
 
     readonly CancellationTokenSource _cts = new();
+    readonly CancellationTokenSource _stall = new();
+    readonly WebRequestOptions _options;
     volatile float _progress;
     int _decided; // 1 once the worker or Abort has claimed the outcome; the loser's result is dropped
     byte[] _bytes = [];
@@ -36,18 +45,23 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     IReadOnlyDictionary<string, string> _headers = s_noHeaders;
     Action<WebRequest>? _completed;
 
-    WebRequest(string url, float timeoutSeconds)
+    WebRequest(string url, WebRequestOptions options)
     {
         Url = url;
-        Timeout = Math.Max(0, timeoutSeconds);
+        _options = options;
+        Timeout = Math.Max(0, options.TimeoutSeconds);
+        if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
     }
 
     /// <summary>Starts a GET of <paramref name="url"/> now. A time-out of 0 waits for ever. Any thread.</summary>
-    public static WebRequest Get(string url, float timeoutSeconds = 0)
+    public static WebRequest Get(string url, float timeoutSeconds = 0) => Get(url, new WebRequestOptions { TimeoutSeconds = timeoutSeconds });
+
+    /// <summary>Starts a GET of <paramref name="url"/> now within <paramref name="options"/>' limits. Any thread.</summary>
+    public static WebRequest Get(string url, WebRequestOptions options)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var request = new WebRequest(url, timeoutSeconds);
-        if (request.Timeout > 0) request._cts.CancelAfter(TimeSpan.FromSeconds(request.Timeout));
+        ArgumentNullException.ThrowIfNull(options);
+        var request = new WebRequest(url, options);
         _ = Task.Run(request.RunAsync);
         return request;
     }
@@ -56,14 +70,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// Fetches <paramref name="url"/> and waits for it on the calling thread; the result is complete on return.
     /// For small start-up reads only: the frame stops while it waits.
     /// </summary>
-    public static WebRequest GetAndWait(string url, float timeoutSeconds = 0)
+    public static WebRequest GetAndWait(string url, float timeoutSeconds = 0) => GetAndWait(url, new WebRequestOptions { TimeoutSeconds = timeoutSeconds });
+
+    /// <inheritdoc cref="GetAndWait(string, float)"/>
+    public static WebRequest GetAndWait(string url, WebRequestOptions options)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var request = new WebRequest(url, timeoutSeconds);
-        if (request.Timeout > 0) request._cts.CancelAfter(TimeSpan.FromSeconds(request.Timeout));
+        ArgumentNullException.ThrowIfNull(options);
+        var request = new WebRequest(url, options);
         request._decided = 1;
         var outcome = Task.Run(() => request.OutcomeAsync()).GetAwaiter().GetResult();
         request._cts.Dispose();
+        request._stall.Dispose();
         request.Complete(outcome);
         return request;
     }
@@ -72,6 +90,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Seconds for the whole request, body included; 0 for none.</summary>
     public float Timeout { get; }
+
+    /// <summary>Bytes of the body received (also when it went to <see cref="WebRequestOptions.SaveTo"/>); 0 before done and on failure.</summary>
+    public long Length { get; private set; }
+
+    /// <summary>With <see cref="WebRequestOptions.SaveTo"/>: the lowercase hex MD5 of the stored body; else "".</summary>
+    public string Md5 { get; private set; } = "";
 
     public bool IsDone { get; private set; }
 
@@ -125,13 +149,38 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     async Task<Outcome> OutcomeAsync()
     {
-        try { return await FetchAsync(_cts.Token).ConfigureAwait(false); }
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, _stall.Token);
+        try
+        {
+            ArmStall();
+            return await FetchAsync(linked.Token).ConfigureAwait(false);
+        }
         catch (OperationCanceledException) when (_cts.IsCancellationRequested)
         {
             // The time-out, or an abort, which has claimed the outcome already so this one is dropped.
             return new Outcome(0, [], s_noHeaders, TimeoutError);
         }
+        catch (OperationCanceledException) when (_stall.IsCancellationRequested)
+        {
+            return new Outcome(0, [], s_noHeaders, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{StallError}: no data for {_options.StallSeconds} s"));
+        }
         catch (Exception e) { return new Outcome(0, [], s_noHeaders, e.Message); }
+        finally { DeleteTemp(); }
+    }
+
+    /// <summary>(Re)starts the stall clock: every read that brings bytes pushes it back.</summary>
+    void ArmStall()
+    {
+        if (_options.StallSeconds > 0) _stall.CancelAfter(TimeSpan.FromSeconds(_options.StallSeconds));
+    }
+
+    string? TempFile => _options.SaveTo is { } path ? path + ".download" : null;
+
+    void DeleteTemp()
+    {
+        if (TempFile is { } temp)
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     async Task RunAsync()
@@ -142,6 +191,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         MainThread.Post(() =>
         {
             _cts.Dispose();
+            _stall.Dispose();
             if (won) Complete(outcome);
         });
     }
@@ -149,10 +199,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     async Task<Outcome> FetchAsync(CancellationToken ct)
     {
         var uri = new Uri(Url);
+        if (_options.HttpOnly && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            return new Outcome(0, [], s_noHeaders, $"Refused a {uri.Scheme} address: only http and https are allowed here");
         if (uri.IsFile)
         {
             await using var file = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.Asynchronous);
-            return new Outcome(0, await ReadBodyAsync(file, file.Length, ct).ConfigureAwait(false), s_noHeaders, "");
+            // Devices and pipes report no length; the limit still holds while reading.
+            return await ReadBodyAsync(0, file, file.CanSeek ? file.Length : null, s_noHeaders, ct).ConfigureAwait(false);
         }
 
         using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
@@ -162,27 +215,69 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (code >= 400) return new Outcome(code, [], headers, $"HTTP/1.1 {code} {response.ReasonPhrase}");
 
         await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var bytes = await ReadBodyAsync(body, response.Content.Headers.ContentLength, ct).ConfigureAwait(false);
-        return new Outcome(code, bytes, headers, "");
+        return await ReadBodyAsync(code, body, response.Content.Headers.ContentLength, headers, ct).ConfigureAwait(false);
     }
 
-    async Task<byte[]> ReadBodyAsync(Stream source, long? length, CancellationToken ct)
+    /// <summary>
+    /// Reads the body into memory or into the temporary file of <see cref="WebRequestOptions.SaveTo"/>, counting
+    /// what the stream yields (after decompression) against the limit, and renames the file once complete.
+    /// </summary>
+    async Task<Outcome> ReadBodyAsync(long code, Stream source, long? length, IReadOnlyDictionary<string, string> headers, CancellationToken ct)
     {
-        using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        long limit = _options.MaxBytes;
+        if (limit > 0 && length > limit) throw new TooLargeException(limit);
         var chunk = new byte[81920];
-        int n;
-        while ((n = await source.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        long total = 0;
+        using var md5 = _options.SaveTo != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        // The declared length sizes the buffer only as far as the limit allows: a header is not a promise.
+        long initial = length is > 0 ? Math.Min(length.Value, limit > 0 ? limit : 64 << 20) : 0;
+        using var memory = _options.SaveTo == null ? new MemoryStream((int)Math.Min(initial, Array.MaxLength)) : null;
+        FileStream? file = null;
+        try
         {
-            buffer.Write(chunk, 0, n);
-            if (length > 0) _progress = (float)Math.Min(1.0, (double)buffer.Length / length.Value);
+            if (_options.SaveTo is { } target)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
+                file = new FileStream(TempFile!, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+            }
+            int n;
+            while ((n = await source.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+            {
+                ArmStall();
+                total += n;
+                if (limit > 0 && total > limit) throw new TooLargeException(limit);
+                if (file != null)
+                {
+                    md5!.AppendData(chunk, 0, n);
+                    await file.WriteAsync(chunk.AsMemory(0, n), ct).ConfigureAwait(false);
+                }
+                else memory!.Write(chunk, 0, n);
+                if (length > 0) _progress = (float)Math.Min(1.0, (double)total / length.Value);
+            }
+            if (file == null) return new Outcome(code, memory!.ToArray(), headers, "", total);
+
+            await file.FlushAsync(ct).ConfigureAwait(false);
+            file.Flush(flushToDisk: true); // renamed into place next: the bytes must be on disk first
+            await file.DisposeAsync().ConfigureAwait(false);
+            file = null;
+            var digest = Convert.ToHexStringLower(md5!.GetHashAndReset());
+            if (_options.ExpectedMd5 is { Length: > 0 } expected && !string.Equals(digest, expected, StringComparison.OrdinalIgnoreCase))
+                return new Outcome(code, [], headers, $"md5 {digest} is not the listed {expected}");
+            File.Move(TempFile!, _options.SaveTo!, overwrite: true);
+            return new Outcome(code, [], headers, "", total, digest);
         }
-        return buffer.ToArray();
+        finally
+        {
+            if (file != null) await file.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     void Complete(Outcome outcome)
     {
         ResponseCode = outcome.Code;
         _bytes = outcome.Body;
+        Length = outcome.Error.Length == 0 ? outcome.Length : 0;
+        Md5 = outcome.Md5;
         _text = null;
         _headers = outcome.Headers;
         Error = outcome.Error;

@@ -1,10 +1,10 @@
 /// <summary>Names of the resource layout's folders and files, for scripts and the build tools.</summary>
 public static class ResConfig
 {
-    public const string RES_ROOT = "Korat";
-    public const string RES_TEMP = "Temp/Korat";
+    public const string RES_ROOT = HotFix.KoratPath.Folder;
+    public const string RES_TEMP = "Temp/" + HotFix.KoratPath.Folder;
     public const string RES_ASSETBUNDLE_ROOT = "assetbundle";
-    public const string RES_LIST_FILE = "res_list_all.txt";
+    public const string RES_LIST_FILE = HotFix.KoratPath.ServerListName;
     public const string AB_ROOT = "assetbundle/";
     public const string RES_LUA_ROOT = "Lua";
     public const string LUA_PATH_BINDERY = "Lua/Bindery/Lua";
@@ -17,7 +17,7 @@ public static class ResConfig
     public const string LIST_LUA = "lua_list";
     public const string LUA_MANIFEST = "lua_manifest.txt";
     public const string PREFIX_FILE_NAME = "assetbundle";
-    public const string LUA_ROOT = "Korat/Lua";
+    public const string LUA_ROOT = HotFix.KoratPath.Folder + "/Lua";
     public const string FILE_END_NAME = ".bundle";
     public const string OUT_ROOT = "OutRes";
     public const string PACK_CONFIG = "PackConfig";

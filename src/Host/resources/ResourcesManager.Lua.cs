@@ -31,7 +31,7 @@ public sealed partial class ResourcesManager
         }
         if (items.Count == 0 && !HasResourceList())
         {
-            Fail(onFailed, $"No resource list in {Paths.Writable}/Korat or {Paths.Package}/Korat: the Lua state is not built. "
+            Fail(onFailed, $"No resource list in {Paths.Writable}/{HotFix.KoratPath.Folder} or {HotFix.KoratPath.PackageRoot}: the Lua state is not built. "
                 + "A release player needs a packed package (ravo-pack, see README); a development build (RavoBuildMode=Debug) reads loose scripts.");
             return;
         }

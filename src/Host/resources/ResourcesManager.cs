@@ -17,7 +17,7 @@ public sealed partial class ResourcesManager : Behaviour
     public const string manifest = "assetbundlemanifest";
 
     /// <summary>The asset path, bundle path and resource name of the root bundle.</summary>
-    public const string KORAT = "Korat";
+    public const string KORAT = HotFix.KoratPath.Folder;
 
     /// <summary>One bundle loaded through the manager: the bundle (none when its file did not load), its count, its resource name.</summary>
     public sealed class BundleInfo
@@ -101,15 +101,15 @@ public sealed partial class ResourcesManager : Behaviour
 
     static void CheckRelative(string? path)
     {
-        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0')
-            || Array.IndexOf(path.Split('/'), "..") >= 0)
-            throw new InvalidDataException($"the resource list path \"{path}\" leaves the Korat folder");
+        if (RelativePath.Problem(path) is { } reason)
+            throw new InvalidDataException($"the resource list path \"{path}\" leaves the Korat folder ({reason})");
     }
 
     /// <summary>Whether a stored resource list exists in either storage area (checked without reading it).</summary>
     public static bool HasResourceList()
     {
-        var relative = "Korat/" + Tool.RavoUnits.ListFileName;
+        HotFix.KoratInstall.Recover();
+        var relative = HotFix.KoratPath.ListRelative;
         if (File.Exists(RavoFile.FileCombine(Paths.Writable, relative))) return true;
         var package = RavoFile.FileCombine(Paths.Package, relative);
         return package.StartsWith("jar:", StringComparison.Ordinal) || package.StartsWith("file://", StringComparison.Ordinal) || File.Exists(package);

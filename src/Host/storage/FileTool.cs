@@ -26,7 +26,7 @@ public static class FileTool
         return sb.ToString().PadLeft(32, '0');
     }
 
-    static string KoratFolder(string area) => area + "/Korat";
+    static string KoratFolder(string area) => area + "/" + HotFix.KoratPath.Folder;
 
     public static string? FilePersistentPath(string path)
     {

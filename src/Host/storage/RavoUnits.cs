@@ -1,5 +1,7 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
+using HotFix;
 
 namespace Tool;
 
@@ -9,21 +11,51 @@ public static class RavoUnits
     public static readonly Dictionary<string, RavoItemConfig> resItems = new();
     public static readonly Dictionary<string, RavoItemConfig> luaItems = new();
 
-    /// <summary>"ace84e7b595a92a4d063788c09041639": the file name of the stored resource list.</summary>
-    public static string ListFileName => FileTool.StrMd5("res_list_all.txt");
+    /// <summary>
+    /// The writable list, after finishing an install a stopped process left half done. A list that does not
+    /// decrypt or parse, or has <c>"res_list": null</c>, is set aside as "….corrupt" with the files downloaded
+    /// beside it (their version is unknown, and they would win over the package's): the package's list is then
+    /// the current one, and the next update repairs the set.
+    /// </summary>
+    public static RavoResConfig? PersistentList()
+    {
+        KoratInstall.Recover();
+        var bytes = RavoFile.ReadFormPersistentByte(KoratPath.ListRelative);
+        try { return Parse(bytes, strict: true); }
+        catch (Exception e) when (e is CryptographicException or JsonException or InvalidDataException)
+        {
+            SetAside(e.Message);
+            return null;
+        }
+    }
 
-    public static RavoResConfig? PersistentList() =>
-        Parse(RavoFile.ReadFormPersistentByte(RavoFile.FileCombine("Korat", ListFileName)));
+    public static RavoResConfig? StreamList() => Parse(RavoFile.ReadStreamToBytes(KoratPath.ListRelative), strict: false);
 
-    public static RavoResConfig? StreamList() =>
-        Parse(RavoFile.ReadStreamToBytes("Korat/" + ListFileName));
-
-    static RavoResConfig? Parse(byte[]? bytes)
+    static RavoResConfig? Parse(byte[]? bytes, bool strict)
     {
         if (bytes == null || bytes.Length == 0) return null;
         var text = RavoFile.Decode(RavoEncrypt.DESDecrypt(bytes));
         if (text.Length == 0) return null;
-        return Ravo.JsonRecords.FromJson<RavoResConfig>(text);
+        var list = Ravo.JsonRecords.FromJson<RavoResConfig>(text);
+        if (list.res_list == null && strict) throw new InvalidDataException("\"res_list\" is null");
+        // A null list or entry names no file.
+        list.res_list = list.res_list?.Where(e => e != null).ToList() ?? new List<RavoItemConfig>();
+        return list;
+    }
+
+    static void SetAside(string reason)
+    {
+        var kept = Path.Combine(Paths.Writable, KoratPath.Folder + "." + KoratPath.ListFileName + ".corrupt");
+        try
+        {
+            File.Move(Path.Combine(KoratPath.Root, KoratPath.ListFileName), kept, overwrite: true);
+            KoratInstall.DeleteKorat();
+            Log.Error($"The stored resource list is unreadable ({reason}): set aside as {kept}, the files downloaded with it removed; the package's list is used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The stored resource list is unreadable ({reason}) and could not be set aside: {e.Message}");
+        }
     }
 
     /// <summary>Fills the cache from the writable list, or the packaged one. A name listed twice is an error.</summary>
@@ -33,6 +65,7 @@ public static class RavoUnits
         if (list == null) return;
         foreach (var item in list.res_list)
         {
+            if (item == null) continue;
             var name = item.name ?? "";
             resItems.Add(name, item);
             if (item.isLua) luaItems.Add(name, item);

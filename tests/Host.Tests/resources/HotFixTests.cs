@@ -14,7 +14,7 @@ namespace Ravo.Tests;
 /// </summary>
 public class HotFixTests : HostTest
 {
-    static readonly string ListName = Tool.RavoUnits.ListFileName;
+    static readonly string ListName = HotFix.KoratPath.ListFileName;
     readonly string _server;
     readonly string _publicIpUrl = RavoTool.PublicIpUrl;
     HotFixUI? _ui;
@@ -80,7 +80,7 @@ public class HotFixTests : HostTest
         foreach (var (path, data) in files) WriteBytes(Path.Combine(folder, path), data);
         list.res_list.Add(new RavoItemConfig { index = list.res_list.Count, path = ListName, name = ListName, md5 = "self-" + version });
         var plain = Bytes(JsonRecords.ToJson(list));
-        WriteBytes(Path.Combine(folder, HotFixUI.ServerListName), plain);
+        WriteBytes(Path.Combine(folder, KoratPath.ServerListName), plain);
         WriteBytes(Path.Combine(folder, ListName), RavoEncrypt.DESEncrypt(plain));
         return plain;
     }
@@ -128,11 +128,15 @@ public class HotFixTests : HostTest
         Assert.Equal(b2.Length + d.Length, _ui.maxLength);
         Assert.Equal("检查到版本更新，本次更新的文件大小约为:<color=#5D9F00FF><size=42>0.01MB</size></color>", _content!.text);
         Assert.True(_quit!.Node.ActiveSelf);
-        Assert.False(File.Exists(WritableFile("c.ab")));
+        // Nothing changes before the install: a player who quits here keeps a whole old set.
+        Assert.True(File.Exists(WritableFile("c.ab")));
         Assert.False(File.Exists(WritableFile("a.ab")));
 
         _sure!.OnClick.Invoke();
         RunUntil(() => Started, "the start scene");
+        Assert.False(File.Exists(WritableFile("c.ab")));
+        Assert.False(Directory.Exists(KoratPath.StagingRoot));
+        Assert.False(File.Exists(KoratPath.JournalFile));
         Assert.Equal(b2, File.ReadAllBytes(WritableFile("b.ab")));
         Assert.Equal(d, File.ReadAllBytes(WritableFile("sub/d.ab")));
         Assert.Equal(plain, RavoEncrypt.DESDecrypt(File.ReadAllBytes(WritableFile(ListName))));
@@ -291,7 +295,7 @@ public class HotFixTests : HostTest
         var (a, b, _, _, _) = SampleFiles();
         PackageList(List("1.0.0", ("a.ab", a)));
         var plain = Release("1.0.1", List("1.0.1", ("b.ab", b)), ("b.ab", b));
-        var sigFile = Path.Combine(_server, "res", "1.0.1", HotFixUI.ServerListName + UpdateSignature.SignatureSuffix);
+        var sigFile = Path.Combine(_server, "res", "1.0.1", KoratPath.ServerListName + UpdateSignature.SignatureSuffix);
         string? sig = signature switch
         {
             "good" => Convert.ToBase64String(key.SignData(plain, HashAlgorithmName.SHA256)),

@@ -48,7 +48,7 @@ public sealed class KoratFixture(string area)
         var manifest = AssetBundleManifest.Create(_deps);
         Add("Korat", [], false, 0, 0, [("assetbundlemanifest", AssetKind.Manifest, Encoding.UTF8.GetBytes(manifest.ToJson()))]);
         var list = new RavoResConfig { version = "1.0.0", res_list = _items };
-        var file = Path.Combine(Folder, Tool.RavoUnits.ListFileName);
+        var file = Path.Combine(Folder, HotFix.KoratPath.ListFileName);
         File.WriteAllBytes(file, RavoEncrypt.DESEncrypt(Encoding.UTF8.GetBytes(JsonRecords.ToJson(list))));
     }
 

@@ -194,7 +194,7 @@ public class ResourcesManagerTests : HostTest
     {
         Chain();
         new KoratFixture(Writable).Bundle("assetbundle/c.ab", [], ("x.txt", AssetKind.Text, Text("downloaded"))).Write();
-        File.Delete(Path.Combine(Writable, "Korat", Tool.RavoUnits.ListFileName)); // keep the packaged list (its CRC is the packaged file's)
+        File.Delete(Path.Combine(Writable, "Korat", HotFix.KoratPath.ListFileName)); // keep the packaged list (its CRC is the packaged file's)
         File.Delete(Path.Combine(Writable, "Korat", "Korat"));
         var c = Tool.RavoUnits.GetResItemConfig("assetbundle/c.ab")!;
         c.start = 0;

@@ -8,17 +8,29 @@ using Tool;
 namespace HotFix;
 
 /// <summary>
-/// Downloads a batch of resource files into the writable "Korat" folder, up to <see cref="maxDown"/> + 1 at a time,
-/// and the resource list itself last, so a batch cut short never leaves a list that names files not yet stored.
-/// Lives on a node of the current scene and goes away with it.
+/// Downloads a batch of resource files, up to <see cref="maxDown"/> + 1 at a time, into the staging folder, each
+/// streamed to its file on a worker thread with its digest computed as it arrives and checked there, then the
+/// resource list last; the whole set is then installed into the writable "Korat" folder in one commit
+/// (<see cref="KoratInstall"/>), so a batch cut short, failed or killed leaves the old set as it was. Files staged
+/// by an earlier attempt that still match are not fetched again. Lives on a node of the current scene and goes
+/// away with it.
 /// </summary>
 public sealed class DownResManager : Behaviour
 {
     /// <summary>Failures in a row after which a file ends the batch instead of being retried again.</summary>
     public const int MaxAttempts = 5;
 
-    /// <summary>Seconds one file may take; a stalled server must not hold the batch for ever.</summary>
-    public const float DownloadTimeout = 60f;
+    /// <summary>Seconds without a single byte after which a download counts as failed.</summary>
+    public static float StallSeconds { get; set; } = 20f;
+
+    /// <summary>
+    /// Overall seconds one file may take: a minute plus its length at 16 KB/s, so a large bundle on a slow link
+    /// still finishes while a server trickling a byte now and then does not hold the batch for ever.
+    /// </summary>
+    public static float OverallSeconds(long length) => 60f + Math.Max(0, length) / (16f * 1024);
+
+    /// <summary>Bytes a small document (update information, version file, resource list, signature) may have.</summary>
+    public const long DocumentLimit = 8L << 20;
 
     static DownResManager? s_instance;
 
@@ -50,7 +62,11 @@ public sealed class DownResManager : Behaviour
     /// </summary>
     public byte[]? listText;
 
+    /// <summary>List paths the new set no longer has: deleted from "Korat" in the install, after the new list is in.</summary>
+    public List<string> removals = new();
+
     readonly Dictionary<RavoItemConfig, int> _failures = new();
+    readonly List<string> _staged = new();
     int _batch; // completions of an ended batch are ignored
     long _startTicks;
 
@@ -65,15 +81,15 @@ public sealed class DownResManager : Behaviour
             rootUrl = url;
             itemQueue.Clear();
             _failures.Clear();
+            _staged.Clear();
             listItem = null;
             curDown = 0;
             curProgress = 0;
             ReceivedBytes = 0;
             _startTicks = Environment.TickCount64;
-            var listName = Tool.RavoUnits.ListFileName;
             foreach (var item in updateList)
             {
-                if (item.path == listName) listItem = item;
+                if (item.path == KoratPath.ListFileName) listItem = item;
                 else itemQueue.Enqueue(item);
             }
             maxProgress = itemQueue.Count;
@@ -113,6 +129,7 @@ public sealed class DownResManager : Behaviour
         curDown--;
         if (ok)
         {
+            _staged.Add(item.path!);
             curProgress++;
             callBack?.Invoke(false, curProgress, maxProgress);
             return;
@@ -142,7 +159,7 @@ public sealed class DownResManager : Behaviour
                 if (batch != _batch) return;
                 if (ok)
                 {
-                    Finished();
+                    Install();
                     return;
                 }
                 int failures = _failures.GetValueOrDefault(item) + 1;
@@ -152,25 +169,48 @@ public sealed class DownResManager : Behaviour
             });
             return;
         }
-        // The server list does not name its own file: store the list that was fetched, as the file would be.
-        if (listText == null || Store(Tool.RavoUnits.ListFileName, RavoEncrypt.DESEncrypt(listText)) == null) Finished();
-        else callBack?.Invoke(false, -1, -1);
+        // The server list does not name its own file: stage the list that was fetched, as the file would be.
+        if (listText == null)
+        {
+            Install();
+            return;
+        }
+        int current = _batch;
+        var encrypted = RavoEncrypt.DESEncrypt(listText);
+        StartRoutine(OnWorker(() => Stage(KoratPath.ListFileName, encrypted), problem =>
+        {
+            if (current != _batch) return;
+            if (problem == null) Install();
+            else
+            {
+                Log.Error("The resource list could not be staged: " + problem);
+                callBack?.Invoke(false, -1, -1);
+            }
+        }));
     }
 
-    void Finished()
+    /// <summary>The set is complete in the staging folder: install it into "Korat" in one commit.</summary>
+    void Install()
     {
+        if (listItem != null || listText != null) _staged.Add(KoratPath.ListFileName); // the list moves last
+        if (KoratInstall.Commit(_staged, removals) is { } problem)
+        {
+            Log.Error("The update could not be installed: " + problem);
+            callBack?.Invoke(false, -1, -1);
+            return;
+        }
         var seconds = (Environment.TickCount64 - _startTicks) / 1000.0;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Hot update: {maxProgress + (listItem != null ? 1 : 0)} files {ReceivedBytes} bytes in {seconds:F2} s from {rootUrl}"));
         callBack?.Invoke(true, maxProgress, maxProgress);
     }
 
-    /// <summary>Fetches a text; <paramref name="callBack"/> gets (true, text) or (false, null).</summary>
+    /// <summary>Fetches a small document (at most <see cref="DocumentLimit"/>); <paramref name="callBack"/> gets (true, text) or (false, null).</summary>
     public void DownText(string url, Callback<bool, string?> callBack) => StartRoutine(DownTextRoutine(url, callBack));
 
     static IEnumerator DownTextRoutine(string url, Callback<bool, string?> callBack)
     {
-        using var request = WebRequest.Get(url, DownloadTimeout);
+        using var request = WebRequest.Get(url, DocumentOptions);
         yield return request;
         if (request.Error.Length > 0)
         {
@@ -180,18 +220,61 @@ public sealed class DownResManager : Behaviour
         else callBack(true, request.Text);
     }
 
-    /// <summary>Downloads one file to "Korat/" + its path, checked against its digest and written atomically.</summary>
+    /// <summary>The limits of a small document fetch.</summary>
+    public static WebRequestOptions DocumentOptions => new()
+    {
+        TimeoutSeconds = HotFixUI.FetchTimeout, StallSeconds = StallSeconds, MaxBytes = DocumentLimit,
+    };
+
+    /// <summary>
+    /// Downloads one file into the staging folder, checked against its digest (the list file: against the list
+    /// that was fetched) and refused past its listed length.
+    /// </summary>
     public void DownBytes(string url, RavoItemConfig item, Callback<bool> callBack) => StartRoutine(DownBytesRoutine(url, item, callBack));
 
     IEnumerator DownBytesRoutine(string url, RavoItemConfig item, Callback<bool> callBack)
     {
-        var address = url + item.path;
-        string? problem;
-        using (var request = WebRequest.Get(address, DownloadTimeout))
+        var path = item.path ?? "";
+        var address = url + KoratPath.UrlPath(path);
+        var staged = KoratPath.Staged(path);
+        bool isList = path == KoratPath.ListFileName && listText != null;
+        string? problem = staged == null ? "refused path" : !isList && string.IsNullOrEmpty(item.md5) ? "the list gives no md5 for it" : null;
+
+        if (problem == null && !isList)
         {
+            // Staged by an earlier attempt: checked on a worker, kept when it still is the listed file.
+            bool reuse = false;
+            if (File.Exists(staged))
+                yield return OnWorker(() => Matches(staged!, item), ok => reuse = ok);
+            if (reuse)
+            {
+                callBack(true);
+                yield break;
+            }
+            using var request = WebRequest.Get(address, new WebRequestOptions
+            {
+                // The listed length is the most a file may have (an empty file's limit is one byte; its digest decides).
+                SaveTo = staged, ExpectedMd5 = item.md5, MaxBytes = Math.Max(1, item.length),
+                StallSeconds = StallSeconds, TimeoutSeconds = OverallSeconds(item.length),
+            });
             yield return request;
-            problem = request.Error.Length > 0 ? request.Error : Check(item, request.Bytes) ?? Store(item.path, request.Bytes);
-            if (problem == null) ReceivedBytes += request.Bytes.Length;
+            problem = request.Error.Length > 0 ? request.Error : null;
+            if (problem == null) ReceivedBytes += request.Length;
+        }
+        else if (problem == null)
+        {
+            using var request = WebRequest.Get(address, new WebRequestOptions
+            {
+                MaxBytes = item.length > 0 ? item.length : DocumentLimit, StallSeconds = StallSeconds, TimeoutSeconds = OverallSeconds(item.length),
+            });
+            yield return request;
+            problem = request.Error.Length > 0 ? request.Error : null;
+            if (problem == null)
+            {
+                var bytes = request.Bytes;
+                ReceivedBytes += bytes.Length;
+                yield return OnWorker(() => CheckList(bytes) ?? Stage(path, bytes), p => problem = p);
+            }
         }
         if (problem == null)
         {
@@ -203,31 +286,48 @@ public sealed class DownResManager : Behaviour
         Log.Error("==========下载错误========" + address + " (" + problem + ")");
     }
 
-    /// <summary>Null when the bytes are the ones the list names, else why not.</summary>
-    string? Check(RavoItemConfig item, byte[] bytes)
+    /// <summary>Runs <paramref name="work"/> on a worker and hands its result to <paramref name="done"/> in a later frame.</summary>
+    static IEnumerator OnWorker<T>(Func<T> work, Action<T> done)
     {
-        if (item.path == Tool.RavoUnits.ListFileName && listText != null)
-        {
-            byte[] plain;
-            try { plain = RavoEncrypt.DESDecrypt(bytes); }
-            catch (CryptographicException) { return "the resource list does not decrypt"; }
-            return plain.AsSpan().SequenceEqual(listText) ? null : "the resource list differs from the one checked";
-        }
-        if (string.IsNullOrEmpty(item.md5)) return "the list gives no md5 for it";
-        var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-        return string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase) ? null : $"md5 {md5} is not the listed {item.md5}";
+        var task = Task.Run(work);
+        while (!task.IsCompleted) yield return null;
+        done(task.Result);
     }
 
-    /// <summary>Writes under a temporary name and renames, so a crash never leaves half a file under the real name.</summary>
-    static string? Store(string? path, byte[] bytes)
+    static bool Matches(string file, RavoItemConfig item)
     {
-        var full = KoratPath.Resolve(path);
+        try
+        {
+            using var stream = File.OpenRead(file);
+            if (stream.Length != item.length) return false;
+            return string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), item.md5, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Null when the list file decrypts to the list that was checked, else why not. Any thread.</summary>
+    string? CheckList(byte[] bytes)
+    {
+        byte[] plain;
+        try { plain = RavoEncrypt.DESDecrypt(bytes); }
+        catch (CryptographicException) { return "the resource list does not decrypt"; }
+        return plain.AsSpan().SequenceEqual(listText) ? null : "the resource list differs from the one checked";
+    }
+
+    /// <summary>Writes a staged file under a temporary name and renames it, so a stop never leaves half a file. Any thread.</summary>
+    static string? Stage(string path, byte[] bytes)
+    {
+        var full = KoratPath.Staged(path);
         if (full == null) return "refused path";
         var temp = full + ".download";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(temp, bytes);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, full, overwrite: true);
             return null;
         }

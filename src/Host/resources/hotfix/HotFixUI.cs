@@ -17,7 +17,6 @@ public sealed class HotFixUI : Behaviour
 {
     public const string StartScene = "start";
     public const string HotFixScene = "hotfix";
-    public const string ServerListName = "res_list_all.txt";
     public const float FetchTimeout = 20f;
 
     public Node? dialogObj;
@@ -37,6 +36,7 @@ public sealed class HotFixUI : Behaviour
 
     RavoResConfig? _baseList;
     byte[]? _serverListBytes;
+    readonly List<string> _removals = new();
 
     protected override void Start()
     {
@@ -74,7 +74,7 @@ public sealed class HotFixUI : Behaviour
 
     void CheckRelease(string text)
     {
-        VersionConfig? version = Parse<VersionConfig>(text, "version file");
+        VersionConfig? version = Parse<VersionConfig>(text, "version file", DocumentCheck.Problem);
         if (version == null || _baseList == null)
         {
             StartGame();
@@ -82,6 +82,11 @@ public sealed class HotFixUI : Behaviour
         }
         bool whitelisted = RavoTool.CompareIP(version);
         forceFix = version.qianggeng_url ?? "";
+        if (forceFix.Length > 0 && DocumentCheck.AddressProblem(forceFix, VersionUrl) is { } refused)
+        {
+            Log.Error("Refused the package replacement address: " + refused);
+            forceFix = "";
+        }
         foreach (var entry in version.versions)
         {
             if (entry.updateType <= (whitelisted ? 10 : 0)) continue;
@@ -91,7 +96,12 @@ public sealed class HotFixUI : Behaviour
                     if (RavoTool.CompareVersion(entry.versionCode ?? "", _baseList.version ?? ""))
                     {
                         curUrl = entry.url ?? "";
-                        StartRoutine(FetchServerList());
+                        if (DocumentCheck.AddressProblem(curUrl, VersionUrl) is { } problem)
+                        {
+                            Log.Error($"Refused the release address: {problem}; the game starts with the current files");
+                            StartGame();
+                        }
+                        else StartRoutine(FetchServerList());
                     }
                     else StartGame();
                     return;
@@ -111,8 +121,8 @@ public sealed class HotFixUI : Behaviour
     /// <summary>The server list, and its signature when the build requires one; the exact bytes are kept for both checks.</summary>
     IEnumerator FetchServerList()
     {
-        var listUrl = curUrl + ServerListName;
-        using (var request = WebRequest.Get(listUrl, FetchTimeout))
+        var listUrl = curUrl + KoratPath.ServerListName;
+        using (var request = WebRequest.Get(listUrl, DownResManager.DocumentOptions))
         {
             yield return request;
             if (request.Error.Length > 0)
@@ -125,7 +135,7 @@ public sealed class HotFixUI : Behaviour
         }
         if (UpdateSignature.IsRequired)
         {
-            using var sig = WebRequest.Get(listUrl + UpdateSignature.SignatureSuffix, FetchTimeout);
+            using var sig = WebRequest.Get(listUrl + UpdateSignature.SignatureSuffix, DownResManager.DocumentOptions);
             yield return sig;
             if (sig.Error.Length > 0 || !UpdateSignature.Verify(_serverListBytes, sig.Text))
             {
@@ -140,18 +150,20 @@ public sealed class HotFixUI : Behaviour
 
     void CompareLists(string text)
     {
-        var server = Parse<RavoResConfig>(text, "resource list");
+        var server = Parse<RavoResConfig>(text, "resource list", DocumentCheck.Problem);
         if (server == null || _baseList == null)
         {
             StartGame();
             return;
         }
+        // Files the new release no longer has go in the install, once its list is in place: deleted now, a
+        // player who stops here would keep a list naming files that are gone.
         var serverPaths = new HashSet<string>(server.res_list.Select(e => e.path ?? ""), StringComparer.Ordinal);
+        _removals.Clear();
         foreach (var old in _baseList.res_list)
         {
             if (serverPaths.Contains(old.path ?? "")) continue;
-            var full = KoratPath.Resolve(old.path);
-            if (full != null && File.Exists(full)) File.Delete(full);
+            if (KoratPath.Resolve(old.path) is { } full && File.Exists(full)) _removals.Add(old.path!);
         }
 
         var have = new HashSet<(string, string)>(_baseList.res_list.Select(e => (e.path ?? "", e.md5 ?? "")));
@@ -173,15 +185,21 @@ public sealed class HotFixUI : Behaviour
         ShowDialog();
     }
 
-    static T? Parse<T>(string text, string what) where T : class, new()
+    static T? Parse<T>(string text, string what, Func<T, string?> check) where T : class, new()
     {
-        try { return JsonRecords.FromJson<T>(text); }
-        catch (JsonException e)
+        string problem;
+        try
         {
-            Log.Error($"The {what} is not valid JSON ({e.Message}): the game starts with the current files");
-            return null;
+            var value = JsonRecords.FromJson<T>(text);
+            if (check(value) is not { } missing) return value;
+            problem = missing;
         }
+        catch (JsonException e) { problem = "not valid JSON: " + e.Message; }
+        Log.Error($"The {what} is malformed ({problem}): the game starts with the current files");
+        return null;
     }
+
+    static string VersionUrl => ChannelManager.Instance.updateUrl ?? "";
 
     void ShowDialog()
     {
@@ -207,6 +225,7 @@ public sealed class HotFixUI : Behaviour
                 progressObj?.SetActive(true);
                 var down = DownResManager.Instance;
                 down.listText = _serverListBytes;
+                down.removals = new List<string>(_removals);
                 down.StartDown(curUrl, updateList, OnProgress);
                 break;
             case 2:

@@ -1,38 +1,57 @@
 using Engine;
-using Tool;
 
 namespace HotFix;
 
 /// <summary>
-/// Where a resource list path lands in the writable "Korat" folder. The list comes from a server, so a path is
-/// outside input: anything that could reach outside the folder is refused, and nothing is written or deleted for it.
+/// The names of the resource layout, spelled once: the "Korat" folder of both storage areas, the resource list's
+/// file names, and the writable places of an update being installed (the staging folder and the install journal,
+/// beside "Korat" so that nothing reading "Korat" sees them). A list path is outside input: anything that could
+/// reach outside its folder is refused, and nothing is written or deleted for it.
 /// </summary>
 public static class KoratPath
 {
-    public static string Root => Path.GetFullPath(RavoFile.FileCombine(Paths.Writable, "Korat"));
+    /// <summary>The resource folder below the writable and the package data folders.</summary>
+    public const string Folder = "Korat";
 
-    /// <summary>The full file name for <paramref name="path"/>, or null with the reason logged.</summary>
-    public static string? Resolve(string? path)
+    /// <summary>The plain resource list on the update server, below a release's base address.</summary>
+    public const string ServerListName = "res_list_all.txt";
+
+    /// <summary>The stored (encrypted) resource list: the lowercase hex MD5 of <see cref="ServerListName"/>.</summary>
+    public const string ListFileName = "ace84e7b595a92a4d063788c09041639";
+
+    /// <summary>The stored list below the writable or the package data folder.</summary>
+    public const string ListRelative = Folder + "/" + ListFileName;
+
+    /// <summary>Files of an update not yet installed, by their list path.</summary>
+    public const string StagingFolder = Folder + ".staging";
+
+    /// <summary>Present only while an install is being committed; a start finishes what it names.</summary>
+    public const string JournalName = Folder + ".journal";
+
+    public static string Root => Path.GetFullPath(Path.Combine(Paths.Writable, Folder));
+
+    public static string PackageRoot => Paths.Package + "/" + Folder;
+
+    public static string StagingRoot => Path.GetFullPath(Path.Combine(Paths.Writable, StagingFolder));
+
+    public static string JournalFile => Path.Combine(Paths.Writable, JournalName);
+
+    /// <summary>The full file name for <paramref name="path"/> in the writable "Korat" folder, or null with the reason logged.</summary>
+    public static string? Resolve(string? path) => Resolve(Root, path);
+
+    /// <summary>Where <paramref name="path"/> is staged until the install, or null with the reason logged.</summary>
+    public static string? Staged(string? path) => Resolve(StagingRoot, path);
+
+    static string? Resolve(string root, string? path)
     {
-        var reason = Problem(path);
-        if (reason == null)
-        {
-            var root = Root;
-            var full = Path.GetFullPath(Path.Combine(root, path!));
-            if (full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return full;
-            reason = "it leaves the Korat folder";
-        }
-        Log.Error($"Refused resource path \"{path}\": {reason}");
-        return null;
+        var full = RelativePath.Resolve(root, path, out var reason);
+        if (full == null) Log.Error($"Refused resource path \"{path}\": {(reason == "it leaves the folder" ? "it leaves the Korat folder" : reason)}");
+        return full;
     }
 
-    static string? Problem(string? path)
-    {
-        if (string.IsNullOrEmpty(path)) return "it is empty";
-        if (Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\')) return "it is absolute";
-        // A backslash is a separator on some desktops; a name with one is never ours.
-        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return "it holds a drive, backslash or zero character";
-        if (path.Split('/').Contains("..")) return "it contains \"..\"";
-        return null;
-    }
+    /// <summary>
+    /// A list path as a request address part: each folder and name percent-encoded, so the server is asked for
+    /// exactly the file that is stored ("%2e%2e" is a name, not "..").
+    /// </summary>
+    public static string UrlPath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 }

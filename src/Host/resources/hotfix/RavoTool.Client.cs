@@ -24,15 +24,15 @@ public static partial class RavoTool
     public static bool CompareResVersion(RavoResConfig packResList, RavoResConfig sdcResList)
     {
         if (!CompareVersion(packResList.version ?? "", sdcResList.version ?? "")) return false;
-        var korat = RavoFile.FileCombine(Paths.Writable, "Korat");
-        if (Directory.Exists(korat)) Directory.Delete(korat, true);
+        KoratInstall.DeleteKorat();
+        KoratInstall.DiscardStaging();
         return true;
     }
 
     public static bool CompareIP(VersionConfig versionData)
     {
         if (!versionData.open_ip_whitelist) return false;
-        return versionData.ip_whitelist.Contains(GetClientIp());
+        return versionData.ip_whitelist?.Contains(GetClientIp()) == true;
     }
 
     public static string GetClientIp()
@@ -43,7 +43,7 @@ public static partial class RavoTool
 
     public static string GetPublicIP()
     {
-        using var request = WebRequest.GetAndWait(PublicIpUrl, PublicIpTimeout);
+        using var request = WebRequest.GetAndWait(PublicIpUrl, new Engine.Net.WebRequestOptions { TimeoutSeconds = PublicIpTimeout, MaxBytes = 64 * 1024 });
         if (request.Error.Length > 0)
         {
             Log.Error("无法获取外部IP地址： " + request.Error);

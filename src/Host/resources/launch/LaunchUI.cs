@@ -105,7 +105,7 @@ public sealed class LaunchUI : Behaviour
         if (!IsLocal(ChannelManager.Instance.UPDATE_URL))
             while (App.InternetReachability == NetworkReachability.NotReachable) yield return null;
         SDKManager.SdkInit();
-        using var request = WebRequest.Get(ChannelManager.Instance.UPDATE_URL, HotFix.HotFixUI.FetchTimeout);
+        using var request = WebRequest.Get(ChannelManager.Instance.UPDATE_URL, HotFix.DownResManager.DocumentOptions);
         yield return request;
         if (request.Error.Length > 0)
         {
@@ -127,11 +127,17 @@ public sealed class LaunchUI : Behaviour
             return;
         }
         UpdateInfo info;
-        try { info = JsonRecords.FromJson<UpdateInfo>(text); }
-        catch (JsonException e)
+        string? problem;
+        try
         {
-            // Malformed update information stops here: the launch screen stays, as with no answer at all.
-            Log.Error("The update information is not valid JSON: " + e.Message);
+            info = JsonRecords.FromJson<UpdateInfo>(text);
+            problem = HotFix.DocumentCheck.Problem(info);
+        }
+        catch (JsonException e) { (info, problem) = (new UpdateInfo(), "not valid JSON: " + e.Message); }
+        if (problem != null)
+        {
+            // Malformed update information stops here: the launch screen stays.
+            Log.Error("The update information is malformed: " + problem);
             return;
         }
         var channel = ChannelManager.Instance;
@@ -143,7 +149,14 @@ public sealed class LaunchUI : Behaviour
                 Scenes.Load(HotFix.HotFixUI.StartScene);
                 return;
             }
-            channel.updateUrl = (game.url ?? "").Replace("{0}", channel.TARGET).Replace("{1}", channel.BIG_VERSION);
+            var url = (game.url ?? "").Replace("{0}", channel.TARGET).Replace("{1}", channel.BIG_VERSION);
+            if (HotFix.DocumentCheck.AddressProblem(url, channel.UPDATE_URL) is { } refused)
+            {
+                Log.Error($"Refused the version file address: {refused}; the game starts without the hot update");
+                Scenes.Load(HotFix.HotFixUI.StartScene);
+                return;
+            }
+            channel.updateUrl = url;
             Scenes.Load(HotFix.HotFixUI.HotFixScene);
             return;
         }

@@ -1,0 +1,29 @@
+namespace Engine.Net;
+
+/// <summary>What one <see cref="WebRequest"/> may cost and where its body goes. Zero means no limit.</summary>
+public sealed record WebRequestOptions
+{
+    /// <summary>Seconds for the whole request, body included.</summary>
+    public float TimeoutSeconds { get; init; }
+
+    /// <summary>Seconds without a single byte after which the request fails as stalled.</summary>
+    public float StallSeconds { get; init; }
+
+    /// <summary>
+    /// Bytes the body may have, counted as the reader receives them (after decompression). A declared length
+    /// above it fails at once; a body that grows past it fails when it does.
+    /// </summary>
+    public long MaxBytes { get; init; }
+
+    /// <summary>Only http and https addresses: for addresses that come from outside.</summary>
+    public bool HttpOnly { get; init; }
+
+    /// <summary>
+    /// A file to stream the body into on the worker (written as "<c>SaveTo</c>.download", renamed when complete);
+    /// <see cref="WebRequest.Bytes"/> then stays empty and <see cref="WebRequest.Md5"/> holds the digest.
+    /// </summary>
+    public string? SaveTo { get; init; }
+
+    /// <summary>With <see cref="SaveTo"/>: the digest the body must have; a different one fails and stores nothing.</summary>
+    public string? ExpectedMd5 { get; init; }
+}
