@@ -19,6 +19,7 @@ public sealed class PlayerOptions
     public string? Screenshot { get; private set; }
     public string? SignalScreenshots { get; private set; }
     public string? UpdateUrl { get; private set; }
+    public bool AcceptUpdate { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -35,6 +36,7 @@ public sealed class PlayerOptions
           --package DIR        the game's package folder (default: the repository's content/ folder)
           --data DIR           the writable data folder (default: $XDG_DATA_HOME/ravo)
           --update-url URL     the update information address, instead of the package's packUpdateUrl
+          --accept-update      confirm the hot update's download prompt without asking (unattended runs)
           --help               show this text
         Without --headless a window opens, which needs a display (on a machine without one: xvfb-run -a).
         Environment: RAVO_PACKAGE, RAVO_DATA and RAVO_APPDATA set the folders when no option does; RAVO_FONT the default font.
@@ -86,6 +88,7 @@ public sealed class PlayerOptions
                         throw new ArgumentException($"--update-url needs an http, https or file address, not '{url}'");
                     o.UpdateUrl = url;
                     break;
+                case "--accept-update": o.AcceptUpdate = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -27,6 +27,7 @@ if (!Directory.Exists(Paths.Package))
     return 2;
 }
 if (options.UpdateUrl != null) Config.ChannelManager.UpdateUrlOverride = options.UpdateUrl;
+HotFix.HotFixUI.AcceptPrompt = options.AcceptUpdate;
 if (options.Fps is int fps) App.TargetFrameRate = fps;
 
 IBackend backend;

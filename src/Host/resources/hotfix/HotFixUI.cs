@@ -19,6 +19,9 @@ public sealed class HotFixUI : Behaviour
     public const string HotFixScene = "hotfix";
     public const float FetchTimeout = 20f;
 
+    /// <summary>Confirms the update prompt as soon as it shows (the player's --accept-update, for unattended runs).</summary>
+    public static bool AcceptPrompt { get; set; }
+
     public Node? dialogObj;
     public Text? contentText;
     public Button? button1;
@@ -214,6 +217,11 @@ public sealed class HotFixUI : Behaviour
             };
         }
         button1?.Node.SetActive(showType == 1);
+        if (showType == 1 && AcceptPrompt)
+        {
+            Log.Info($"Update prompt accepted without asking: {updateList.Count} files, {maxLength} bytes");
+            OnConfirm();
+        }
     }
 
     void OnConfirm()
