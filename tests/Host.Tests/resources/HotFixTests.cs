@@ -280,6 +280,119 @@ public class HotFixTests : HostTest
         Assert.False(Directory.Exists(Path.Combine(Writable, "Korat")));
     }
 
+    /// <summary>The ways a stored list was found damaged on disk.</summary>
+    public static TheoryData<string, Func<byte[], byte[]>> DamagedLists => new()
+    {
+        { "garbled", _ => Bytes("\u0001\u0002 not a cipher text") },
+        { "truncated", good => good[..(good.Length / 16 * 8)] },
+        { "not JSON", _ => RavoEncrypt.DESEncrypt(Bytes("<html>")) },
+        { "no entries", _ => RavoEncrypt.DESEncrypt(Bytes("""{ "version": "1.0.5", "res_list": null }""")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedLists))]
+    public void A_damaged_stored_list_is_set_aside_and_the_update_repairs_the_set_from_the_package_list(string damage, Func<byte[], byte[]> spoil)
+    {
+        var (a, b, _, b2, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a), ("b.ab", b)));
+        var stored = RavoEncrypt.DESEncrypt(Bytes(JsonRecords.ToJson(List("1.0.5", ("a.ab", a), ("b.ab", b2)))));
+        WriteBytes(WritableFile(ListName), spoil(stored));
+        WriteBytes(WritableFile("b.ab"), b2); // downloaded with the list now damaged
+        Release("1.0.1", List("1.0.1", ("a.ab", a), ("b.ab", b)), ("a.ab", a), ("b.ab", b));
+        Versions(OneRelease("1.0.1"));
+
+        Open();
+        RunUntil(() => DialogShown, $"the update prompt after a {damage} list");
+        Assert.Single(Errors, e => e.StartsWith("The stored resource list is unreadable", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(Writable, $"Korat.{ListName}.corrupt")));
+        Assert.False(File.Exists(WritableFile("b.ab"))); // its version is unknown: the package's copy is the one listed
+        Assert.Equal([ListName], _ui!.updateList.Select(e => e.path)); // compared with the package list
+        _sure!.OnClick.Invoke();
+        RunUntil(() => Started, "the start scene");
+        Assert.Equal("1.0.1", Tool.RavoUnits.PersistentList()!.version);
+    }
+
+    [Fact]
+    public void A_server_list_naming_one_file_twice_is_refused_as_a_whole()
+    {
+        var (a, b, _, _, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        var list = List("1.0.1", ("a.ab", a), ("b.ab", b));
+        list.res_list[1].name = "a.ab";
+        Release("1.0.1", list, ("a.ab", a), ("b.ab", b));
+        Versions(OneRelease("1.0.1"));
+        Open();
+        RunUntil(() => Started, "the start scene");
+        Assert.Contains(Errors, e => e.Contains("the name \"a.ab\" is listed twice"));
+        Assert.False(File.Exists(WritableFile("b.ab")));
+    }
+
+    [Theory]
+    [InlineData("versions null", """{ "versions": null }""", "\"versions\" is null")]
+    [InlineData("versions [null]", """{ "versions": [ null ] }""", "\"versions\" holds a null entry")]
+    [InlineData("whitelist null", """{ "open_ip_whitelist": true, "ip_whitelist": null, "versions": [ { "versionCode": "1.0.1", "updateType": 11, "url": "R" } ] }""", "\"ip_whitelist\" is null")]
+    [InlineData("res_list null", "", "\"res_list\" is null")]
+    [InlineData("res_list [null]", "", "\"res_list\" holds a null entry")]
+    public void Null_fields_are_malformed_documents_and_the_game_starts(string what, string versionFile, string problem)
+    {
+        var (a, b, _, _, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        var folder = Path.Combine(_server, "res", "1.0.1");
+        WriteBytes(Path.Combine(folder, KoratPath.ServerListName), Bytes(what == "res_list null" ? """{ "version": "1.0.1", "res_list": null }""" : """{ "version": "1.0.1", "res_list": [ null ] }"""));
+        Versions(versionFile.Length > 0 ? versionFile.Replace("\"R\"", "\"" + ResUrl("1.0.1") + "\"") : OneRelease("1.0.1"));
+        RavoTool.PublicIpUrl = new Uri(Path.Combine(Root, "no-ip.txt")).AbsoluteUri;
+        Open();
+        RunUntil(() => Started, $"the start scene with {what}");
+        Assert.Contains(Errors, e => e.Contains("is malformed (" + problem, StringComparison.Ordinal));
+        Assert.False(DialogShown);
+    }
+
+    [Fact]
+    public void A_list_path_is_asked_for_percent_encoded_so_the_server_sends_the_file_that_is_stored()
+    {
+        var (a, b, _, b2, _) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        // "%2e%2e/x" is a folder named "%2e%2e"; unencoded, the address would mean "../x".
+        Release("1.0.1", List("1.0.1", ("%2e%2e/x.ab", b), ("sp ace.ab", b2)), ("%2e%2e/x.ab", b), ("sp ace.ab", b2));
+        WriteBytes(Path.Combine(_server, "res", "x.ab"), a);
+        Versions(OneRelease("1.0.1"));
+        Open();
+        RunUntil(() => DialogShown, "the update prompt");
+        _sure!.OnClick.Invoke();
+        RunUntil(() => Started, "the start scene");
+        Assert.Equal(b, File.ReadAllBytes(WritableFile("%2e%2e/x.ab")));
+        Assert.Equal(b2, File.ReadAllBytes(WritableFile("sp ace.ab")));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void An_install_stopped_after_any_step_is_finished_by_the_next_start(int movesDone)
+    {
+        var (a, b, c, _, _) = SampleFiles();
+        WriteBytes(WritableFile("gone.ab"), c);
+        string[] staged = ["a.ab", "sub/b.ab", ListName];
+        var data = new Dictionary<string, byte[]> { ["a.ab"] = a, ["sub/b.ab"] = b, [ListName] = RavoEncrypt.DESEncrypt(Bytes(JsonRecords.ToJson(List("1.0.1", ("a.ab", a), ("sub/b.ab", b))))) };
+        foreach (var path in staged) WriteBytes(Path.Combine(KoratPath.StagingRoot, path), data[path]);
+        Assert.Null(KoratInstall.Commit(staged, ["gone.ab"]));
+        // Put back the state of a process killed after the journal and that many moves.
+        foreach (var path in staged.Skip(movesDone))
+        {
+            WriteBytes(Path.Combine(KoratPath.StagingRoot, path), data[path]);
+            File.Delete(WritableFile(path));
+        }
+        WriteBytes(WritableFile("gone.ab"), c);
+        File.WriteAllText(KoratPath.JournalFile, string.Concat(staged.Select(p => "move " + p + "\n")) + "delete gone.ab\n");
+
+        Assert.Equal("1.0.1", Tool.RavoUnits.PersistentList()?.version); // the first read finishes the install
+        foreach (var path in staged) Assert.Equal(data[path], File.ReadAllBytes(WritableFile(path)));
+        Assert.False(File.Exists(WritableFile("gone.ab")));
+        Assert.False(File.Exists(KoratPath.JournalFile));
+        Assert.False(Directory.Exists(KoratPath.StagingRoot));
+    }
+
     public static TheoryData<string, bool> Signatures => new()
     {
         { "none", false }, { "good", true }, { "other key", false }, { "garbage", false },

@@ -148,16 +148,29 @@ public class LaunchTests : HostTest
         Assert.Equal(versionUrl, ChannelManager.Instance.updateUrl);
     }
 
-    [Fact]
-    public void Malformed_update_information_keeps_the_launch_screen()
+    [Theory]
+    [InlineData("{ not json", "not valid JSON")]
+    [InlineData("""{ "gameList": null }""", "\"gameList\" is null")]
+    [InlineData("""{ "gameList": [ null ] }""", "\"gameList\" holds a null entry")]
+    public void Malformed_update_information_keeps_the_launch_screen(string text, string problem)
     {
         Config(150102);
-        File.WriteAllText(_info, "{ not json");
+        File.WriteAllText(_info, text);
         Launch();
-        RunUntil(() => Errors.Any(e => e.Contains("not valid JSON")), "the parse error");
+        RunUntil(() => Errors.Any(e => e.Contains(problem)), "the parse error");
         Frames(5);
         Assert.Equal("launch", Scene);
     }
+
+    [Theory]
+    // address, the document it came from → allowed
+    [InlineData("https://u/v.json", "http://updates.example/update_info.json", true)]
+    [InlineData("file:///dev/zero", "http://updates.example/update_info.json", false)]
+    [InlineData("ftp://u/version.json", "https://updates.example/update_info.json", false)]
+    [InlineData("version.json", "http://updates.example/update_info.json", false)]
+    [InlineData("file:///srv/release/version.json", "file:///srv/release/update_info.json", true)] // a local release folder
+    public void An_address_from_a_server_may_only_be_http_or_https(string address, string origin, bool allowed) =>
+        Assert.Equal(allowed, DocumentCheck.AddressProblem(address, origin) == null);
 
     [Fact]
     public void Without_a_network_the_run_waits_for_one()

@@ -54,6 +54,18 @@ public class ResourceListTests : HostTest
     }
 
     [Theory]
+    [InlineData("""{ "version": "1.0.0", "res_list": null }""")]
+    [InlineData("""{ "version": "1.0.0", "res_list": [ null ] }""")]
+    public void A_null_list_or_entry_in_the_package_list_fills_the_cache_with_nothing(string json)
+    {
+        Directory.CreateDirectory(Path.Combine(Package, "Korat"));
+        File.WriteAllBytes(Path.Combine(Package, "Korat", ListName), Encrypted(json));
+        Tool.RavoUnits.GetItemList();
+        Assert.Empty(Tool.RavoUnits.resItems);
+        Assert.Null(Tool.RavoUnits.GetResItemConfig("a"));
+    }
+
+    [Theory]
     [InlineData("1.2.0", "1.1.9", true, false)]
     [InlineData("1.1.9", "1.2.0", false, false)]
     [InlineData("1.2", "1.2.5", false, false)]
