@@ -189,11 +189,25 @@ public sealed class DownResManager : Behaviour
         }));
     }
 
-    /// <summary>The set is complete in the staging folder: install it into "Korat" in one commit.</summary>
+    /// <summary>
+    /// The set is complete in the staging folder: install it into "Korat" in one commit, on a worker so the frame
+    /// does not wait on the disk (the scene only shows progress meanwhile; nothing reads the list).
+    /// </summary>
     void Install()
     {
         if (listItem != null || listText != null) _staged.Add(KoratPath.ListFileName); // the list moves last
-        if (KoratInstall.Commit(_staged, removals) is { } problem)
+        int batch = _batch;
+        var staged = _staged.ToArray();
+        var gone = removals.ToArray();
+        StartRoutine(OnWorker(() => KoratInstall.Commit(staged, gone), problem =>
+        {
+            if (batch == _batch) Installed(problem);
+        }));
+    }
+
+    void Installed(string? problem)
+    {
+        if (problem != null)
         {
             Log.Error("The update could not be installed: " + problem);
             callBack?.Invoke(false, -1, -1);

@@ -8,7 +8,7 @@ namespace HotFix;
 /// the list are there and checked, <see cref="Commit"/> writes a journal naming the moves (files, then the list)
 /// and the deletions, and only then touches "Korat". A start that finds the journal (the process died during the
 /// commit) finishes it before anything reads the list, so "Korat" always holds the old set or the new one.
-/// Main thread only.
+/// One caller at a time: the downloader commits on a worker while its scene waits; the rest is main thread.
 /// </summary>
 public static class KoratInstall
 {
