@@ -53,6 +53,10 @@ public class ResourceListTests : HostTest
         Assert.Null(Tool.RavoUnits.PersistentList());
     }
 
+    [Fact]
+    public void The_stored_list_is_named_by_the_digest_of_the_server_list_name() =>
+        Assert.Equal(FileTool.StrMd5(KoratPath.ServerListName), KoratPath.ListFileName);
+
     [Theory]
     [InlineData("""{ "version": "1.0.0", "res_list": null }""")]
     [InlineData("""{ "version": "1.0.0", "res_list": [ null ] }""")]
