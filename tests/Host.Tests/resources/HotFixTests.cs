@@ -280,6 +280,35 @@ public class HotFixTests : HostTest
         Assert.False(Directory.Exists(Path.Combine(Writable, "Korat")));
     }
 
+    [Fact]
+    public void A_failed_batch_installs_nothing_and_its_retry_fetches_only_what_was_not_staged()
+    {
+        var (a, b, c, _, d) = SampleFiles();
+        PackageList(List("1.0.0", ("a.ab", a)));
+        WriteBytes(WritableFile("a.ab"), a);
+        Release("1.0.1", List("1.0.1", ("b.ab", b), ("d.ab", d)), ("b.ab", b), ("d.ab", c)); // d.ab is not what the list says
+        Versions(OneRelease("1.0.1"));
+        Open();
+        RunUntil(() => DialogShown, "the update prompt");
+        _sure!.OnClick.Invoke();
+        RunUntil(() => _ui!.showType == 3, "the failure dialog");
+        // The old set stands whole: nothing moved, nothing deleted, the old list current.
+        Assert.Equal(["a.ab"], Directory.GetFiles(Path.Combine(Writable, "Korat")).Select(Path.GetFileName));
+        Assert.Equal(b, File.ReadAllBytes(Path.Combine(KoratPath.StagingRoot, "b.ab")));
+
+        File.Delete(Path.Combine(_server, "res", "1.0.1", "b.ab")); // only the staged copy is left
+        WriteBytes(Path.Combine(_server, "res", "1.0.1", "d.ab"), d);
+        _sure.OnClick.Invoke();
+        Frames(2);
+        RunUntil(() => DialogShown, "the update prompt again");
+        _sure.OnClick.Invoke();
+        RunUntil(() => Started, "the start scene");
+        Assert.Equal(b, File.ReadAllBytes(WritableFile("b.ab")));
+        Assert.Equal(d, File.ReadAllBytes(WritableFile("d.ab")));
+        Assert.False(File.Exists(WritableFile("a.ab")));
+        Assert.Equal("1.0.1", Tool.RavoUnits.PersistentList()!.version);
+    }
+
     /// <summary>The ways a stored list was found damaged on disk.</summary>
     public static TheoryData<string, Func<byte[], byte[]>> DamagedLists => new()
     {

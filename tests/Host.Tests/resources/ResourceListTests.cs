@@ -54,6 +54,19 @@ public class ResourceListTests : HostTest
     }
 
     [Fact]
+    public void A_stored_list_that_does_not_decrypt_gives_way_to_the_package_list_at_boot()
+    {
+        Directory.CreateDirectory(Path.Combine(Package, "Korat"));
+        File.WriteAllBytes(Path.Combine(Package, "Korat", ListName), Encrypted(ListJson("1.0.0", ("lua/run", true))));
+        RavoFile.WriteBytes(Path.Combine(Writable, "Korat", ListName), [1, 2, 3]);
+        Assert.Equal(["lua/run"], Tool.RavoUnits.GetLuaItemList().Keys);
+        Assert.Single(Errors, e => e.StartsWith("The stored resource list is unreadable", StringComparison.Ordinal));
+        Tool.RavoUnits.ClearRestList();
+        Assert.Equal(["lua/run"], Tool.RavoUnits.GetLuaItemList().Keys); // set aside once: no second error
+        Assert.Single(Errors, e => e.StartsWith("The stored resource list is unreadable", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_stored_list_is_named_by_the_digest_of_the_server_list_name() =>
         Assert.Equal(FileTool.StrMd5(KoratPath.ServerListName), KoratPath.ListFileName);
 
