@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaState
     readonly Dictionary<EventBinding, List<(LuaFunction Function, Delegate Handler)>> _staticListeners = new();
     readonly Dictionary<EventInfo, EventBinding> _events = new();
     internal readonly Dictionary<Type, Delegate> ElementReaders = new();
+    readonly List<MethodInfo> _extensions = new();
     int _classTypesRef;
     LuaCallable? _toString, _equals;
 
@@ -160,10 +161,9 @@ public sealed unsafe partial class LuaState
         lua_createtable(L, 0, model.InstanceProperties.Count + model.InstanceFields.Count);
         int setters = lua_gettop(L);
 
+        InstallMethods(L, methods, b);
         if (!type.IsEnum)
         {
-            foreach (var (name, overloads) in model.InstanceMethods)
-                SetGroup(L, methods, name, overloads, type);
             foreach (var p in model.InstanceProperties) AddAccessors(L, getters, setters, type, p, p.PropertyType, p.GetMethod is { IsPublic: true }, p.SetMethod is { IsPublic: true });
             foreach (var f in model.InstanceFields) AddAccessors(L, getters, setters, type, f, f.FieldType, true, !f.IsInitOnly && !f.IsLiteral);
             foreach (var e in model.InstanceEvents) AddEvent(L, getters, e, isStatic: false);
@@ -290,7 +290,53 @@ public sealed unsafe partial class LuaState
         b.ClassRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         RegisterName(L, b);
+        if (model.Extensions.Count > 0) AddExtensions(L, model.Extensions);
         return b;
+    }
+
+    /// <summary>The instance methods of <paramref name="b"/>'s type and the extension methods bound so far that extend it.</summary>
+    void InstallMethods(IntPtr L, int methods, ClassBinding b)
+    {
+        var names = new SortedSet<string>(b.Model.InstanceMethods.Keys, StringComparer.Ordinal);
+        foreach (var e in _extensions) if (TypeModel.Extends(e, b.Type)) names.Add(e.Name);
+        foreach (var name in names) InstallGroup(L, methods, b, name);
+    }
+
+    // An extension of the same name as one of the type's own methods joins its overloads; resolution prefers
+    // the type's own method when both fit, as C# does.
+    void InstallGroup(IntPtr L, int methods, ClassBinding b, string name)
+    {
+        var cands = new List<Candidate>();
+        if (b.Model.InstanceMethods.TryGetValue(name, out var own))
+            foreach (var m in own) cands.Add(new Candidate(this, m, b.Type));
+        foreach (var e in _extensions)
+            if (e.Name == name && TypeModel.Extends(e, b.Type)) cands.Add(new Candidate(this, e, null, extension: true));
+        var g = new MethodGroup(this, name, cands.ToArray());
+        Track(g);
+        LuaValues.PushString(L, name);
+        PushWrapped(L, g, g.FixedResults);
+        lua_rawset(L, methods);
+    }
+
+    /// <summary>
+    /// Shows the extension methods of a newly bound static class on every type bound so far that they extend;
+    /// types bound later pick them up in <see cref="InstallMethods"/>.
+    /// </summary>
+    void AddExtensions(IntPtr L, List<MethodInfo> added)
+    {
+        _extensions.AddRange(added);
+        int top = lua_gettop(L);
+        foreach (var b in _bindingsById)
+        {
+            if (b.MethodsRef == 0) continue;
+            SortedSet<string>? names = null;
+            foreach (var e in added)
+                if (TypeModel.Extends(e, b.Type)) (names ??= new(StringComparer.Ordinal)).Add(e.Name);
+            if (names == null) continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef);
+            foreach (var name in names) InstallGroup(L, lua_gettop(L), b, name);
+            lua_settop(L, top);
+        }
     }
 
     /// <summary>Puts the class table under its dotted name: namespaces become nested tables, nested types sit in their declaring class.</summary>
@@ -337,7 +383,12 @@ public sealed unsafe partial class LuaState
     void SetGroup(IntPtr L, int table, string name, List<MethodInfo> overloads, Type? selfType)
     {
         var cands = new Candidate[overloads.Count];
-        for (int i = 0; i < cands.Length; i++) cands[i] = new Candidate(this, overloads[i], overloads[i].IsStatic ? null : selfType);
+        for (int i = 0; i < cands.Length; i++)
+        {
+            var m = overloads[i];
+            // Called as a static function, an extension method still takes its receiver first, type arguments after it.
+            cands[i] = new Candidate(this, m, m.IsStatic ? null : selfType, m.IsStatic && m.IsDefined(typeof(ExtensionAttribute), false));
+        }
         var g = new MethodGroup(this, name, cands);
         Track(g);
         LuaValues.PushString(L, name);

@@ -9,7 +9,19 @@ namespace Bindery.Binding;
 internal static class ArgReaders
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double Number(IntPtr L, int i) => LuaValues.CheckNumber(L, i);
+    public static double Number(LuaState s, IntPtr L, int i)
+    {
+        double d = lua_tonumber(L, i);
+        if (d == 0 && lua_isnumber(L, i) == 0) return NotANumber(s, L, i);
+        return d;
+    }
+
+    // An enumeration value stands for its number wherever a number is taken.
+    static double NotANumber(LuaState s, IntPtr L, int i)
+    {
+        if (s.TryGetObject(L, i, out var o) && o is Enum e) return Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture);
+        throw new LuaArgumentException(i, "number");
+    }
 
     public static bool Boolean(IntPtr L, int i) => LuaValues.CheckBoolean(L, i);
 

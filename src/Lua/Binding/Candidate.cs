@@ -20,27 +20,41 @@ internal sealed class Candidate
 
     static readonly HashSet<string> s_deadSafe = new(StringComparer.Ordinal) { "get_IsDestroyed", "get_InstanceId", "GetType", "ToString", "Equals", "GetHashCode" };
 
+    static readonly ParamFit s_typeArgument = new(typeof(Type));
+    static readonly ParamFit s_open = new(typeof(object));
+
     readonly LuaState _state;
     LuaInvoker? _invoker;
 
-    public Candidate(LuaState state, MethodBase method, Type? selfType)
+    /// <param name="selfType">The receiver of an instance method, read from argument 1; null for static ones.</param>
+    /// <param name="extension">An extension method: its first parameter is the receiver, read as self is.</param>
+    public Candidate(LuaState state, MethodBase method, Type? selfType, bool extension = false)
     {
         _state = state;
         Method = method;
         SelfType = selfType;
+        IsExtension = extension;
         Parameters = method.GetParameters();
+        TypeArguments = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
         var fits = new List<ParamFit>();
         foreach (var p in Parameters)
         {
+            if (TypeArguments > 0 && fits.Count == TypeArgumentIndex - (HasSelf ? 2 : 1))
+                for (int k = 0; k < TypeArguments; k++) fits.Add(s_typeArgument);
             if (p.ParameterType.IsByRef && p.IsOut) continue;
             if (IsParams(p))
             {
-                ParamsElement = new ParamFit(p.ParameterType.GetElementType()!);
+                ParamsElement = p.ParameterType.ContainsGenericParameters ? s_open : new ParamFit(p.ParameterType.GetElementType()!);
                 break;
             }
-            fits.Add(new ParamFit(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+            var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            // Until the type arguments are known a generic parameter takes anything; the closed method checks it.
+            fits.Add(pt.ContainsGenericParameters ? s_open : new ParamFit(pt));
             if (!p.IsOptional) Required = fits.Count;
         }
+        if (TypeArguments > 0 && fits.Count < TypeArgumentIndex - (HasSelf ? 2 : 1) + TypeArguments)
+            for (int k = 0; k < TypeArguments; k++) fits.Add(s_typeArgument);
+        Required = Math.Max(Required, TypeArgumentIndex - (HasSelf ? 2 : 1) + TypeArguments);
         Fits = fits.ToArray();
         Max = ParamsElement != null ? int.MaxValue : Fits.Length;
         int outs = 0;
@@ -52,13 +66,21 @@ internal sealed class Candidate
     public Type? SelfType { get; }
     public bool HasSelf => SelfType != null;
     public ParameterInfo[] Parameters { get; }
+    public bool IsExtension { get; }
+
+    /// <summary>Type parameters of an open generic method; Lua passes them as the first arguments after the receiver.</summary>
+    public int TypeArguments { get; }
+
+    /// <summary>Stack index of the first type argument: after self or an extension's receiver.</summary>
+    public int TypeArgumentIndex => (HasSelf ? 2 : 1) + (IsExtension ? 1 : 0);
+
     public ParamFit[] Fits { get; }
     public ParamFit? ParamsElement { get; }
     public int Required { get; }
     public int Max { get; }
     public int Results { get; }
 
-    public LuaInvoker Invoker => _invoker ??= Build();
+    public LuaInvoker Invoker => _invoker ??= TypeArguments > 0 ? new GenericForm(_state, this).Invoke : Build();
 
     static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
 
@@ -113,6 +135,11 @@ internal sealed class Candidate
             else if (IsParams(p))
             {
                 args.Add(Expression.Call(s_params.MakeGenericMethod(pt.GetElementType()!), s, L, Expression.Constant(idx++)));
+            }
+            else if (IsExtension && p.Position == 0 && !pt.IsValueType)
+            {
+                args.Add(SelfOf(pt, s, L, false));
+                idx++;
             }
             else if (p.IsOptional && top != null)
             {

@@ -34,7 +34,7 @@ internal static class Converter
     {
         if (IsNumeric(t))
         {
-            Expression d = Expression.Call(s_number, L, idx);
+            Expression d = Expression.Call(s_number, s, L, idx);
             return t == typeof(double) ? d : Expression.Convert(d, t);
         }
         if (t == typeof(bool)) return Expression.Call(s_boolean, L, idx);
@@ -88,6 +88,7 @@ internal static class Converter
         if (v == null) return t.IsValueType && Nullable.GetUnderlyingType(t) == null ? Activator.CreateInstance(t) : null;
         if (t.IsInstanceOfType(v)) return v;
         if (Nullable.GetUnderlyingType(t) is { } inner) return ChangeType(s, v, inner);
+        if (v is Enum en && IsNumeric(t)) v = Convert.ToDouble(en, System.Globalization.CultureInfo.InvariantCulture);
         if (v is double d)
         {
             if (t.IsEnum) return Enum.ToObject(t, (long)d);

@@ -91,6 +91,7 @@ internal sealed class ParamFit
                 var ot = o.GetType();
                 if (Kind == Kinds.Nullable) return Inner!.Score(s, L, i);
                 if (ot == Type) return 3;
+                if (o is Enum && Kind is Kinds.Integer or Kinds.Real) return 1;
                 return Type.IsAssignableFrom(ot) ? 2 : -1;
             default:
                 return Kind == Kinds.Any ? 0 : -1;

@@ -1,0 +1,21 @@
+namespace Bindery.Tests.Fixtures;
+
+/// <summary>Keeps what Lua hands it, and generic methods in the shapes scripts call.</summary>
+public class Holder
+{
+    public readonly List<object?> Items = new();
+
+    public void Keep(object? o) => Items.Add(o);
+
+    public object? At(int i) => Items[i];
+
+    public T? GetUserData<T>(int index) where T : class => Items[index] as T;
+
+    public static string NameOf<T>() => typeof(T).Name;
+
+    public static T Make<T>() where T : Shape, new() => new T();
+
+    public static string Pair<TKey, TValue>(TValue value) => $"{typeof(TKey).Name},{typeof(TValue).Name}:{value}";
+
+    public static int Twice(int n) => n * 2;
+}
