@@ -91,10 +91,30 @@ internal static class ArgReaders
         throw new LuaArgumentException(i, TypeNames.Of(type));
     }
 
-    public static T Value<T>(LuaState s, IntPtr L, int i) where T : struct
+    public static unsafe T Value<T>(LuaState s, IntPtr L, int i) where T : struct
     {
-        if (s.TryGetObject(L, i, out var o) && o is T t) return t;
+        if (InlineSlot<T>.Index >= 0)
+        {
+            var p = LuaState.InlinePointer<T>(L, i);
+            if (p != null) return Unsafe.ReadUnaligned<T>(p);
+        }
+        else if (s.TryGetObject(L, i, out var o) && o is T t) return t;
         throw new LuaArgumentException(i, TypeNames.Of(typeof(T)));
+    }
+
+    /// <summary>Self of a struct stored inline: a copy the member works on, written back by <see cref="WriteSelf"/>.</summary>
+    public static unsafe T SelfInline<T>(LuaState s, IntPtr L) where T : struct
+    {
+        var p = LuaState.InlinePointer<T>(L, 1);
+        if (p != null) return Unsafe.ReadUnaligned<T>(p);
+        throw new LuaArgumentException(1, TypeNames.Of(typeof(T)), $"{TypeNames.Of(typeof(T))} expected as self, got {Describe(s, L, 1)}; call it with ':'");
+    }
+
+    /// <summary>Stores a struct's self back after a member that may have changed it (a setter, a mutating method).</summary>
+    public static unsafe void WriteSelf<T>(IntPtr L, T v) where T : struct
+    {
+        var p = LuaState.InlinePointer<T>(L, 1);
+        if (p != null) Unsafe.WriteUnaligned(p, v);
     }
 
     public static long EnumBits(LuaState s, IntPtr L, int i, Type enumType)
@@ -105,13 +125,70 @@ internal static class ArgReaders
         throw new LuaArgumentException(i, TypeNames.Of(enumType));
     }
 
+    /// <summary>
+    /// A T[] parameter: a Lua sequence is read element by element into a new array (numbers stay unboxed), a C#
+    /// array passes as itself, nil is null.
+    /// </summary>
+    public static T[]? Array<T>(LuaState s, IntPtr L, int i)
+    {
+        switch (lua_type(L, i))
+        {
+            case LUA_TNIL:
+            case LUA_TNONE:
+                return null;
+            case LUA_TTABLE:
+                int n = (int)lua_objlen(L, i);
+                if (n == 0) return System.Array.Empty<T>();
+                var a = new T[n];
+                int top = lua_gettop(L);
+                if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int))
+                {
+                    for (int k = 0; k < n; k++)
+                    {
+                        lua_rawgeti(L, i, k + 1);
+                        double d = lua_tonumber(L, -1);
+                        if (d == 0 && lua_isnumber(L, -1) == 0) d = Element(s, L, i, k, top, "number");
+                        lua_settop(L, top);
+                        if (typeof(T) == typeof(double)) Unsafe.As<T[], double[]>(ref a)[k] = d;
+                        else if (typeof(T) == typeof(float)) Unsafe.As<T[], float[]>(ref a)[k] = (float)d;
+                        else Unsafe.As<T[], int[]>(ref a)[k] = (int)d;
+                    }
+                    return a;
+                }
+                var reader = Converter.ElementReader<T>(s);
+                for (int k = 0; k < n; k++)
+                {
+                    lua_rawgeti(L, i, k + 1);
+                    try { a[k] = reader(L, top + 1); }
+                    catch (LuaArgumentException e) { throw new LuaArgumentException(i, TypeNames.Of(typeof(T[])), $"element {k + 1}: {e.Expected} expected, got {LuaValues.TypeName(L, top + 1)}"); }
+                    finally { lua_settop(L, top); }
+                }
+                return a;
+            case LUA_TUSERDATA:
+                if (s.TryGetObject(L, i, out var o) && o is T[] same) return same;
+                break;
+            case LUA_TSTRING:
+                if (typeof(T) == typeof(byte)) return (T[])(object)LuaValues.ReadByteArray(L, i);
+                break;
+        }
+        throw new LuaArgumentException(i, TypeNames.Of(typeof(T[])));
+    }
+
+    static double Element(LuaState s, IntPtr L, int i, int k, int top, string expected)
+    {
+        if (s.TryGetObject(L, top + 1, out var o) && o is Enum e) return Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture);
+        string got = LuaValues.TypeName(L, top + 1);
+        lua_settop(L, top);
+        throw new LuaArgumentException(i, "table", $"element {k + 1}: {expected} expected, got {got}");
+    }
+
     public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= LUA_TNIL;
 
     public static T[] Params<T>(LuaState s, IntPtr L, int first)
     {
         int top = lua_gettop(L);
         if (top == first && s.TryGetObject(L, first, out var o) && o is T[] whole) return whole;
-        if (top < first) return Array.Empty<T>();
+        if (top < first) return System.Array.Empty<T>();
         var reader = Converter.ElementReader<T>(s);
         var a = new T[top - first + 1];
         for (int i = first; i <= top; i++) a[i - first] = reader(L, i);

@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Bindery.Interop;
 using Bindery.Native;
 
 namespace Bindery.Binding;
@@ -14,6 +15,8 @@ internal sealed class Candidate
 {
     static readonly MethodInfo s_self = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Self))!;
     static readonly MethodInfo s_selfBox = typeof(ArgReaders).GetMethod(nameof(ArgReaders.SelfBox))!;
+    static readonly MethodInfo s_selfInline = typeof(ArgReaders).GetMethod(nameof(ArgReaders.SelfInline))!;
+    static readonly MethodInfo s_writeSelf = typeof(ArgReaders).GetMethod(nameof(ArgReaders.WriteSelf))!;
     static readonly MethodInfo s_params = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Params))!;
     static readonly MethodInfo s_isNil = typeof(ArgReaders).GetMethod(nameof(ArgReaders.IsNil))!;
     static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
@@ -84,12 +87,22 @@ internal sealed class Candidate
 
     static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
 
-    /// <summary>Self expression for an instance member; structs are mutated in their box.</summary>
+    /// <summary>A struct whose values live inside their userdata (<see cref="InlineValues"/>).</summary>
+    public static bool IsInline(Type t) => t.IsValueType && InlineValues.Of(t) != null;
+
+    /// <summary>
+    /// Self expression for an instance member; boxed structs are mutated in their box. An inline struct's self is
+    /// a copy: a member that may change it works on a variable that <see cref="WriteBack"/> stores again.
+    /// </summary>
     public static Expression SelfOf(Type selfType, Expression s, ParameterExpression L, bool allowDead)
     {
+        if (IsInline(selfType)) return Expression.Call(s_selfInline.MakeGenericMethod(selfType), s, L);
         if (selfType.IsValueType) return Expression.Unbox(Expression.Call(s_selfBox, s, L, Expression.Constant(selfType, typeof(Type))), selfType);
         return Expression.Call(s_self.MakeGenericMethod(selfType), s, L, Expression.Constant(allowDead));
     }
+
+    public static Expression WriteBack(ParameterExpression L, ParameterExpression self) =>
+        Expression.Call(s_writeSelf.MakeGenericMethod(self.Type), L, self);
 
     LuaInvoker Build()
     {
@@ -102,7 +115,7 @@ internal sealed class Candidate
         if (SelfType != null)
         {
             self = SelfOf(SelfType, s, L, s_deadSafe.Contains(Method.Name));
-            if (!SelfType.IsValueType)
+            if (!SelfType.IsValueType || IsInline(SelfType))
             {
                 var sv = Expression.Variable(SelfType, "self");
                 vars.Add(sv);
@@ -164,6 +177,7 @@ internal sealed class Candidate
             body.Add(Expression.Assign(r, call));
             body.Add(Converter.Push(returnType, s, L, r));
         }
+        if (self is ParameterExpression selfVar && IsInline(selfVar.Type)) body.Add(WriteBack(L, selfVar));
         foreach (var v in byRefs) body.Add(Converter.Push(v.Type, s, L, v));
         body.Add(Expression.Constant(Results));
         return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), "lua_" + Method.Name, new[] { L }).Compile();

@@ -142,16 +142,30 @@ internal sealed partial class ClassBinder
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var s = Expression.Constant(_state);
         Expression? self = owner == null ? null : Candidate.SelfOf(owner, s, L, m.Name is "IsDestroyed" or "InstanceId");
+        // An inline struct's member works on a copy, stored back after a write.
+        var copy = owner != null && Candidate.IsInline(owner) ? Expression.Variable(owner, "self") : null;
+        var target = copy ?? self;
         Expression member = m switch
         {
             FieldInfo { IsLiteral: true } lit => Expression.Constant(ConstantValue(lit), valueType),
-            FieldInfo f => Expression.Field(self, f),
-            PropertyInfo p => Expression.Property(self, p),
+            FieldInfo f => Expression.Field(target, f),
+            PropertyInfo p => Expression.Property(target, p),
             _ => throw new NotSupportedException(m.ToString()),
         };
-        Expression body = write
-            ? Expression.Block(Expression.Assign(member, Converter.Read(valueType, s, L, Expression.Constant(owner == null ? 1 : 2))), Expression.Constant(0))
-            : Expression.Block(Converter.Push(valueType, s, L, member), Expression.Constant(1));
+        var steps = new List<Expression>();
+        if (copy != null) steps.Add(Expression.Assign(copy, self!));
+        if (write)
+        {
+            steps.Add(Expression.Assign(member, Converter.Read(valueType, s, L, Expression.Constant(owner == null ? 1 : 2))));
+            if (copy != null) steps.Add(Candidate.WriteBack(L, copy));
+            steps.Add(Expression.Constant(0));
+        }
+        else
+        {
+            steps.Add(Converter.Push(valueType, s, L, member));
+            steps.Add(Expression.Constant(1));
+        }
+        Expression body = Expression.Block(copy == null ? Array.Empty<ParameterExpression>() : new[] { copy }, steps);
         return Expression.Lambda<LuaInvoker>(body, (write ? "set_" : "get_") + m.Name, new[] { L }).Compile();
     }
 

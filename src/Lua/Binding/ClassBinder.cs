@@ -118,7 +118,8 @@ internal sealed partial class ClassBinder
         b.MethodsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _state.PCall(L, callTop, 5, 1);
         int mt = lua_gettop(L);
-        SetRaw(L, mt, "__gc", () => _state.PushRaw(L, _gc));
+        // Inline structs hold no handle, so nothing needs finalizing.
+        if (!Candidate.IsInline(type)) SetRaw(L, mt, "__gc", () => _state.PushRaw(L, _gc));
         SetRaw(L, mt, "__tostring", () => _state.PushWrapped(L, _toString, 1));
         if (type.IsValueType && !type.IsEnum) SetRaw(L, mt, "__eq", () => _state.PushWrapped(L, _equals, 1));
         AddOperators(L, mt, model);

@@ -18,4 +18,12 @@ public class Holder
     public static string Pair<TKey, TValue>(TValue value) => $"{typeof(TKey).Name},{typeof(TValue).Name}:{value}";
 
     public static int Twice(int n) => n * 2;
+
+    public static Point Doubled(Point p) => p * 2;
+
+    public static double SumAll(double[] values) => values.Sum();
+
+    public static string Names(Shape[] shapes) => string.Join(",", shapes.Select(s => s.Name));
+
+    public static KeyValuePair<string, int> Entry(string key, int value) => new(key, value);
 }

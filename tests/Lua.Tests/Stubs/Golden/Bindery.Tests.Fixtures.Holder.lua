@@ -9,6 +9,15 @@ Bindery.Tests.Fixtures.Holder = M
 ---@return Bindery.Tests.Fixtures.Holder
 function M.New() end
 
+---@param p Bindery.Tests.Fixtures.Point
+---@return Bindery.Tests.Fixtures.Point
+function M.Doubled(p) end
+
+---@param key string
+---@param value integer
+---@return any
+function M.Entry(key, value) end
+
 ---@param objA any
 ---@param objB any
 ---@return boolean
@@ -22,6 +31,10 @@ function M.Make(T) end
 ---@return string
 function M.NameOf(T) end
 
+---@param shapes table<integer, Bindery.Tests.Fixtures.Shape>
+---@return string
+function M.Names(shapes) end
+
 ---@param TKey table type argument: a class table or typeof(...)
 ---@param TValue table type argument: a class table or typeof(...)
 ---@param value any
@@ -32,6 +45,10 @@ function M.Pair(TKey, TValue, value) end
 ---@param objB any
 ---@return boolean
 function M.ReferenceEquals(objA, objB) end
+
+---@param values table<integer, number>
+---@return number
+function M.SumAll(values) end
 
 ---@param n integer
 ---@return integer
