@@ -8,7 +8,27 @@ internal static class Bootstrap
 {
     public const string ChunkName = "=[bindery]";
 
-    public const string Source = """
+    /// <summary>Arities with a wrapper of their own: a call through one skips the vararg frame of the general wrappers.</summary>
+    public const int MaxFixedArity = 8;
+
+    public static readonly string Source = Prelude + FixedWrappers() + "\nreturn M\n";
+
+    // M.fixed[arity * 2 + results + 1]: the wrappers of 0 or 1 result for a known argument count.
+    static string FixedWrappers()
+    {
+        var sb = new System.Text.StringBuilder("\nM.fixed = {}\n");
+        for (int n = 0; n <= MaxFixedArity; n++)
+        {
+            string args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
+            for (int r = 0; r <= 1; r++)
+                sb.Append("M.fixed[").Append(n * 2 + r + 1).Append("] = function(f) return function(").Append(args)
+                  .Append(") local r, e = f(").Append(args).Append(") if r == MARK then error(e, 2) end")
+                  .Append(r == 1 ? " return r" : "").Append(" end end\n");
+        }
+        return sb.ToString();
+    }
+
+    const string Prelude = """
 local MARK = ...
 local error, type, rawget, rawequal, tostring, setmetatable = error, type, rawget, rawequal, tostring, setmetatable
 local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.status
@@ -98,7 +118,5 @@ function M.resume(co)
   local ok, e = resume(co)
   if not ok then error(traceback(co, tostring(e)), 0) end
 end
-
-return M
 """;
 }

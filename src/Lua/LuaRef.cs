@@ -38,7 +38,7 @@ public class LuaRef : IDisposable
     // The referenced value's address, taken while alive and kept, so the hash code never changes.
     IntPtr _pointer;
 
-    IntPtr Pointer()
+    internal IntPtr Pointer()
     {
         if (_pointer == IntPtr.Zero && IsAlive)
         {

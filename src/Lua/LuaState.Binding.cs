@@ -104,11 +104,16 @@ public sealed unsafe partial class LuaState
         lua_pushcclosure(L, Callbacks.DispatchPointer, 1);
     }
 
-    /// <summary>Pushes the C closure inside its Lua error wrapper; <paramref name="results"/> picks the cheapest wrapper (-1: any count).</summary>
-    internal void PushWrapped(IntPtr L, LuaCallable c, int results)
+    /// <summary>
+    /// Pushes the C closure inside its Lua error wrapper; <paramref name="results"/> (-1: any count) and
+    /// <paramref name="arity"/> (-1: any count of arguments) pick the cheapest wrapper.
+    /// </summary>
+    internal void PushWrapped(IntPtr L, LuaCallable c, int results, int arity = -1)
     {
         int top = BeginCall(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, results == 0 ? _wrap0Ref : results == 1 ? _wrap1Ref : _wrapnRef);
+        int wrapper = results == 0 ? _wrap0Ref : results == 1 ? _wrap1Ref : _wrapnRef;
+        if (arity >= 0 && arity <= Bootstrap.MaxFixedArity && results is 0 or 1) wrapper = _fixedWrapRefs[arity * 2 + results];
+        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapper);
         PushRaw(L, c);
         PCall(L, top, 1, 1);
         lua_remove(L, top + 1);

@@ -107,6 +107,17 @@ public class ScriptFormsTests : LuaTest
     }
 
     [Fact]
+    public void The_same_lua_function_bridged_twice_is_the_same_callback()
+    {
+        Run("f = function() end; g = function() end; h:Listen(f); h:Listen(f); h:Listen(g)");
+        var callbacks = ((Holder)Eval("h")!).Callbacks;
+        Assert.Equal(callbacks[0], callbacks[1]);
+        Assert.NotEqual(callbacks[0], callbacks[2]);
+        Assert.Equal(true, Eval("h:Unlisten(f) and h:Unlisten(f) and not h:Unlisten(f)"));
+        Assert.Single(callbacks);
+    }
+
+    [Fact]
     public void Enumeration_values_stand_for_their_numbers()
     {
         Assert.Equal(8.0, Eval("F.Holder.Twice(F.Shade.Blue)"));

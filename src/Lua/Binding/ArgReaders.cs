@@ -76,7 +76,7 @@ internal static class ArgReaders
                 if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
                 {
                     var f = (LuaFunction)s.ToObject(L, i)!;
-                    return s.CreateDelegate(type, f);
+                    return s.CreateDelegateFromTemporary(type, f);
                 }
                 break;
             case LUA_TTABLE:
@@ -195,6 +195,7 @@ internal static class ArgReaders
         return a;
     }
 
+    // A method called with '.' and no arguments reaches here with nil from a fixed-size wrapper: no value.
     static string Describe(LuaState s, IntPtr L, int i) =>
-        s.TryGetObject(L, i, out var o) && o != null ? TypeNames.Of(o.GetType()) : LuaValues.TypeName(L, i);
+        s.TryGetObject(L, i, out var o) && o != null ? TypeNames.Of(o.GetType()) : lua_type(L, i) == LUA_TNIL ? "no value" : LuaValues.TypeName(L, i);
 }

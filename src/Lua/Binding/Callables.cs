@@ -20,6 +20,20 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
         }
     }
 
+    /// <summary>
+    /// Lua arguments of a group with one overload and no optional or variable arguments, else -1. Such a call
+    /// never read arguments past these, so a wrapper that passes exactly this many changes nothing.
+    /// </summary>
+    public int FixedArity
+    {
+        get
+        {
+            if (Candidates.Length != 1) return -1;
+            var c = Candidates[0];
+            return c.Required == c.Fits.Length && c.ParamsElement == null ? c.Fits.Length + (c.HasSelf ? 1 : 0) : -1;
+        }
+    }
+
     public override int Invoke(IntPtr L)
     {
         if (Candidates.Length == 1) return Candidates[0].Invoker(L);

@@ -21,7 +21,7 @@ internal sealed partial class ClassBinder
         var g = new MethodGroup(_state, name, cands);
         _state.Track(g);
         LuaValues.PushString(L, name);
-        _state.PushWrapped(L, g, g.FixedResults);
+        _state.PushWrapped(L, g, g.FixedResults, g.FixedArity);
         lua_rawset(L, table);
     }
 

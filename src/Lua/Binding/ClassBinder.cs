@@ -224,7 +224,7 @@ internal sealed partial class ClassBinder
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, method.IsStatic ? b.ClassRef : b.MethodsRef);
         LuaValues.PushString(L, luaName);
-        _state.PushWrapped(L, group, group.FixedResults);
+        _state.PushWrapped(L, group, group.FixedResults, group.FixedArity);
         lua_rawset(L, -3);
         lua_settop(L, top);
     }
@@ -249,7 +249,7 @@ internal sealed partial class ClassBinder
         var g = new MethodGroup(_state, name, cands.ToArray());
         _state.Track(g);
         LuaValues.PushString(L, name);
-        _state.PushWrapped(L, g, g.FixedResults);
+        _state.PushWrapped(L, g, g.FixedResults, g.FixedArity);
         lua_rawset(L, methods);
     }
 

@@ -7,6 +7,12 @@ public class Holder
 
     public void Keep(object? o) => Items.Add(o);
 
+    public readonly List<Action> Callbacks = new();
+
+    public void Listen(Action a) => Callbacks.Add(a);
+
+    public bool Unlisten(Action a) => Callbacks.Remove(a);
+
     public object? At(int i) => Items[i];
 
     public T? GetUserData<T>(int index) where T : class => Items[index] as T;
