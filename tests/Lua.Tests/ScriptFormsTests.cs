@@ -8,7 +8,7 @@ public class ScriptFormsTests : LuaTest
     public ScriptFormsTests()
     {
         // Square is bound before the extension class and Badge after it: both must see the extensions.
-        Lua.Bind(new[] { typeof(Shape), typeof(Square), typeof(Shade), typeof(ShapeExtend), typeof(Badge), typeof(Holder), typeof(Bag) });
+        Lua.Bind(new[] { typeof(Shape), typeof(Square), typeof(Shade), typeof(ShapeExtend), typeof(Badge), typeof(Holder), typeof(Bag), typeof(ITagged) });
         Run("F = Bindery.Tests.Fixtures; q = F.Square(3); s = F.Shape('s'); b = F.Badge(); h = F.Holder()");
     }
 
@@ -50,6 +50,7 @@ public class ScriptFormsTests : LuaTest
     [Theory]
     [InlineData("F.Holder.NameOf(F.Square)", "Square")]                      // class table
     [InlineData("F.Holder.NameOf(typeof(F.Square))", "Square")]              // System.Type
+    [InlineData("F.Holder.NameOf(F.ITagged)", "ITagged")]                    // an interface's class table
     [InlineData("F.Holder.Make(F.Shape).Name", "shape")]
     [InlineData("F.Holder.Pair(F.Square, F.Shade, F.Shade.Blue)", "Square,Shade:Blue")] // two type arguments
     [InlineData("q:E_FindSelf(F.Square, true) == q", true)]                  // generic extension: after the receiver
