@@ -10,9 +10,9 @@ namespace Bindery;
 public sealed unsafe partial class LuaState
 {
     // A bound object in Lua is a 16-byte userdata: its handle here, four zero bytes, then a cookie that tells
-    // our userdata from any other module's. Reference objects and enumeration values keep one userdata while Lua
-    // holds it (identity); structs of numbers live inside their userdata (InlineValues); other structs are boxed
-    // copies with a userdata each.
+    // our userdata from any other module's. Reference objects keep one userdata while Lua holds it (identity);
+    // structs of numbers live inside their userdata (InlineValues); other structs are boxed copies with a
+    // userdata each; enumeration values are cdata (LuaState.Enums).
     const int UserdataSize = 16;
     static readonly long s_cookie = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8)) | 1;
 
@@ -21,7 +21,6 @@ public sealed unsafe partial class LuaState
     int _objectCount;
     readonly Stack<int> _freeHandles = new();
     readonly Dictionary<object, int> _identity = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<object, int> _enumIdentity = new();
     int _cacheRef;
     LuaCallable? _gc;
 
@@ -75,8 +74,7 @@ public sealed unsafe partial class LuaState
         var o = _objects[h];
         if (o != null)
         {
-            var map = o is Enum ? _enumIdentity : _identity;
-            if (map.TryGetValue(o, out int mapped) && mapped == h) map.Remove(o);
+            if (_identity.TryGetValue(o, out int mapped) && mapped == h) _identity.Remove(o);
         }
         _objects[h] = null;
         _freeHandles.Push(h);
@@ -86,7 +84,6 @@ public sealed unsafe partial class LuaState
     {
         Array.Clear(_objects);
         _identity.Clear();
-        _enumIdentity.Clear();
         _freeHandles.Clear();
         _objectCount = 0;
     }
@@ -118,7 +115,7 @@ public sealed unsafe partial class LuaState
                 if (r.State != this) throw new InvalidOperationException("a Lua value of another state");
                 r.Push(L);
                 return;
-            case Enum: PushIdentity(L, o, _enumIdentity); return;
+            case Enum e: PushEnum(L, e); return;
             case Delegate dg when BridgedFunction(dg) is { IsAlive: true } f:
                 f.Push(L); // a delegate made from a Lua function goes back as that function
                 return;
@@ -238,7 +235,13 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetObject(IntPtr L, int idx, out object? o)
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA)
+        int t = lua_type(L, idx);
+        if (t == LUA_TCDATA && EnumBindingAt(L, idx) is { } eb)
+        {
+            o = Enum.ToObject(eb.Type, (long)EnumValueAt(L, idx));
+            return true;
+        }
+        if (t == LUA_TUSERDATA)
         {
             nuint len = lua_objlen(L, idx);
             var p = (byte*)lua_touserdata(L, idx);
@@ -276,6 +279,7 @@ public sealed unsafe partial class LuaState
             case LUA_TUSERDATA:
                 return TryGetObject(L, idx, out var o) ? o : null;
             case LUA_TLIGHTUSERDATA: return lua_touserdata(L, idx);
+            case LUA_TCDATA when TryGetObject(L, idx, out var e): return e;
             default:
                 lua_pushvalue(L, idx);
                 return new LuaRef(this, PopRef(L));

@@ -101,6 +101,10 @@ public sealed unsafe partial class LuaState : IDisposable
         _lookupRef = RefField(L, m, "lookup");
         _resumeRef = RefField(L, m, "resume");
         _stoppedRef = RefField(L, m, "stopped");
+        _enumMakerRef = RefField(L, m, "enum");
+        _enumNamesRef = RefField(L, m, "enumNames");
+        _enumMethodsRef = RefField(L, m, "enumMethods");
+        _enumTypesRef = RefField(L, m, "enumTypes");
         LuaValues.PushString(L, "fixed");
         lua_rawget(L, m);
         _fixedWrapRefs = new int[(Bootstrap.MaxFixedArity + 1) * 2];

@@ -118,10 +118,30 @@ public class ScriptFormsTests : LuaTest
         Assert.Single(callbacks);
     }
 
-    [Fact]
-    public void Enumeration_values_stand_for_their_numbers()
+    [Theory]
+    [InlineData("F.Shade.Blue == 4 and 4 == F.Shade.Blue and F.Shade.Blue ~= 2")]           // equal to their numbers
+    [InlineData("F.Shade.Red < F.Shade.Blue and F.Shade.Green <= 2 and 3 < F.Shade.Blue")]   // ordered like them
+    [InlineData("s.Shade == 2 and s.Shade == F.Shade.Green")]                                 // read from a property
+    [InlineData("F.Shade.IntToEnum(4) == F.Shade.Blue and rawequal(F.Shade.IntToEnum(4), F.Shade.Blue)")] // one value each
+    [InlineData("F.Shade.Blue ~= F.Square.Corner.TopRight and F.Square.Corner.TopRight == 1")] // a value of another type is another value
+    [InlineData("({ [F.Shade.Blue] = true })[F.Shade.IntToEnum(4)]")]                         // usable as table keys
+    [InlineData("tostring(F.Shade.Blue) == 'Blue' and F.Shade.Blue:ToInt() == 4 and F.Shade.Blue:ToString() == 'Blue'")]
+    [InlineData("F.Holder.Twice(F.Shade.Blue) == 8")]                                         // taken where a number is
+    [InlineData("(function() s.Shade = 4 return s.Shade == F.Shade.Blue end)()")]             // and a number where it is
+    public void Enumeration_values_compare_equal_to_their_numbers(string expression)
     {
-        Assert.Equal(8.0, Eval("F.Holder.Twice(F.Shade.Blue)"));
-        Assert.Equal(true, Eval("F.Shade.Blue:ToInt() == 4 and F.Shade.IntToEnum(4) == F.Shade.Blue"));
+        Assert.Equal(true, Eval(expression));
+    }
+
+    [Fact]
+    public void Enumeration_values_reach_csharp_as_themselves()
+    {
+        Assert.Equal(Shade.Blue, Eval("F.Shade.Blue"));
+        Assert.Equal((Shade)5, Eval("F.Shade.IntToEnum(5)"));
+        Assert.Equal("5", Eval("tostring(F.Shade.IntToEnum(5))")); // no name of its own: as .NET writes it
+        var e = Assert.Throws<LuaException>(() => Run("local x = F.Shade.Blue.Nope"));
+        Assert.Equal("test.lua:1: 'Nope' is not a member of Bindery.Tests.Fixtures.Shade", e.Message);
+        e = Assert.Throws<LuaException>(() => Run("local x = F.Shade.Blue < 'x'"));
+        Assert.Contains("attempt to compare an enumeration with a string", e.Message);
     }
 }

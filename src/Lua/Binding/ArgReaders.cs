@@ -19,7 +19,7 @@ internal static class ArgReaders
     // An enumeration value stands for its number wherever a number is taken.
     static double NotANumber(LuaState s, IntPtr L, int i)
     {
-        if (s.TryGetObject(L, i, out var o) && o is Enum e) return Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture);
+        if (s.EnumBindingAt(L, i) != null) return LuaState.EnumValueAt(L, i);
         throw new LuaArgumentException(i, "number");
     }
 
@@ -121,7 +121,7 @@ internal static class ArgReaders
     {
         int t = lua_type(L, i);
         if (t == LUA_TNUMBER) return (long)lua_tonumber(L, i);
-        if (t == LUA_TUSERDATA && s.TryGetObject(L, i, out var o) && o != null && o.GetType() == enumType) return Convert.ToInt64(o);
+        if (t == LuaState.LUA_TCDATA && s.EnumBindingAt(L, i) is { } b && b.Type == enumType) return (long)LuaState.EnumValueAt(L, i);
         throw new LuaArgumentException(i, TypeNames.Of(enumType));
     }
 
@@ -176,7 +176,7 @@ internal static class ArgReaders
 
     static double Element(LuaState s, IntPtr L, int i, int k, int top, string expected)
     {
-        if (s.TryGetObject(L, top + 1, out var o) && o is Enum e) return Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture);
+        if (s.EnumBindingAt(L, top + 1) != null) return LuaState.EnumValueAt(L, top + 1);
         string got = LuaValues.TypeName(L, top + 1);
         lua_settop(L, top);
         throw new LuaArgumentException(i, "table", $"element {k + 1}: {expected} expected, got {got}");

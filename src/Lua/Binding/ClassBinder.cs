@@ -82,7 +82,9 @@ internal sealed partial class ClassBinder
         var L = _state.CurrentL;
         int top = lua_gettop(L);
         lua_checkstack(L, 16);
+        if (type.IsEnum) _state.RegisterEnum(L, b);
         BuildInstanceMetatable(L, b);
+        if (type.IsEnum) _state.RegisterEnumMethods(L, b);
         BuildClassTable(L, b);
         lua_settop(L, top);
         RegisterName(L, b);
@@ -202,6 +204,8 @@ internal sealed partial class ClassBinder
         lua_rawset(L, -3);
         lua_settop(L, top);
     }
+
+    public ClassBinding ById(int id) => (uint)id < (uint)_bindingsById.Count ? _bindingsById[id] : null!;
 
     /// <summary>The type of a class table at <paramref name="idx"/>, or null for any other value.</summary>
     public Type? ClassTableType(IntPtr L, int idx)

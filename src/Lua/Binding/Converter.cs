@@ -26,6 +26,7 @@ internal static class Converter
     static readonly MethodInfo s_pushString = typeof(LuaValues).GetMethod(nameof(LuaValues.PushString))!;
     static readonly MethodInfo s_pushObject = typeof(LuaState).GetMethod(nameof(LuaState.PushObject), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushInline = typeof(LuaState).GetMethod(nameof(LuaState.PushInline), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushEnum = typeof(LuaState).GetMethod(nameof(LuaState.PushEnumOf), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushBuffer = typeof(Converter).GetMethod(nameof(PushBuffer), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo s_pushNullable = typeof(Converter).GetMethod(nameof(PushNullable), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -65,6 +66,9 @@ internal static class Converter
         if (t == typeof(LuaByteBuffer)) return Expression.Call(s_pushBuffer, L, value);
         if (Nullable.GetUnderlyingType(t) is { } inner) return Expression.Call(s_pushNullable.MakeGenericMethod(inner), s, L, value);
         if (t.IsValueType && InlineValues.Of(t) != null) return Expression.Call(s, s_pushInline.MakeGenericMethod(t), L, value);
+        if (t.IsEnum)
+            return Expression.Call(s, s_pushEnum, L, Expression.Constant(t, typeof(Type)),
+                Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
         return Expression.Call(s, s_pushObject, L, Expression.Convert(value, typeof(object)));
     }
 

@@ -85,6 +85,15 @@ internal sealed class ParamFit
                     Kinds.Any => 1,
                     _ => -1,
                 };
+            case LuaState.LUA_TCDATA when s.EnumBindingAt(L, i) is { } eb:
+                return Kind switch
+                {
+                    Kinds.Enum => eb.Type == Type ? 3 : -1,
+                    Kinds.Integer or Kinds.Real => 1, // an enumeration value where a number is taken
+                    Kinds.Nullable => Inner!.Score(s, L, i),
+                    Kinds.Any => 1,
+                    _ => -1,
+                };
             case LUA_TUSERDATA:
                 if (s.InlineTypeAt(L, i) is { } inline)
                 {
@@ -98,7 +107,6 @@ internal sealed class ParamFit
                 var ot = o.GetType();
                 if (Kind == Kinds.Nullable) return Inner!.Score(s, L, i);
                 if (ot == Type) return 3;
-                if (o is Enum && Kind is Kinds.Integer or Kinds.Real) return 1;
                 return Type.IsAssignableFrom(ot) ? 2 : -1;
             default:
                 return Kind == Kinds.Any ? 0 : -1;

@@ -76,6 +76,7 @@ public sealed class LuaStubWriter
         if (t.IsEnum)
         {
             foreach (var n in Enum.GetNames(t)) sb.Append("---@field ").Append(n).Append(' ').Append(name).Append('\n');
+            sb.Append("-- A value compares equal to its number and orders like it; tostring gives its name.\n");
             sb.Append("local ").Append(local).Append(" = {}\n").Append(name).Append(" = ").Append(local).Append("\n\n");
             sb.Append("---@return number\nfunction ").Append(local).Append(":ToInt() end\n\n");
             sb.Append("---@param value number\n---@return ").Append(name).Append("\nfunction ").Append(local).Append(".IntToEnum(value) end\n");
