@@ -8,7 +8,7 @@ public class ScriptFormsTests : LuaTest
     public ScriptFormsTests()
     {
         // Square is bound before the extension class and Badge after it: both must see the extensions.
-        Lua.Bind(new[] { typeof(Shape), typeof(Square), typeof(Shade), typeof(ShapeExtend), typeof(Badge), typeof(Holder), typeof(Bag), typeof(ITagged) });
+        Lua.Bind(new[] { typeof(Shape), typeof(Square), typeof(Shade), typeof(ShapeExtend), typeof(Badge), typeof(Holder), typeof(Bag), typeof(ITagged), typeof(Point) });
         Run("F = Bindery.Tests.Fixtures; q = F.Square(3); s = F.Shape('s'); b = F.Badge(); h = F.Holder()");
     }
 
@@ -21,6 +21,8 @@ public class ScriptFormsTests : LuaTest
     [InlineData("q:Area()", 9.0)]                                   // the type's own method
     [InlineData("q:Area(2)", 18.0)]                                 // an extension overload in the same group
     [InlineData("F.Shade.Blue:E_Bits()", 4.0)]                      // on an enumeration
+    [InlineData("F.Point(1, 2):E_Near(F.Point(1.000001, 2))", true)] // on a struct
+    [InlineData("F.Point(1, 2):E_Near(F.Point(1.0001, 2))", false)]
     public void Extension_methods_are_methods_of_the_types_they_extend(string expression, object expected)
     {
         Assert.Equal(expected, Eval(expression));

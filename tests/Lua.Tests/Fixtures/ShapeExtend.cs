@@ -14,4 +14,6 @@ public static class ShapeExtend
     public static T? E_FindSelf<T>(this Shape s, bool includeSelf) where T : Shape => includeSelf ? s as T : null;
 
     public static int E_Bits(this Shade s) => (int)s;
+
+    public static bool E_Near(this Point a, Point b) => MathF.Abs(a.X - b.X) <= 0.00001f && MathF.Abs(a.Y - b.Y) <= 0.00001f;
 }

@@ -26,6 +26,11 @@ function M.E_FindSelf(s, T, includeSelf) end
 ---@overload fun(s: Bindery.Tests.Fixtures.Square, prefix: string): string
 function M.E_Label(s, prefix) end
 
+---@param a Bindery.Tests.Fixtures.Point
+---@param b Bindery.Tests.Fixtures.Point
+---@return boolean
+function M.E_Near(a, b) end
+
 ---@param t any
 ---@return string
 function M.E_Tag(t) end
