@@ -3,10 +3,12 @@ using BenchmarkDotNet.Attributes;
 namespace Bindery.Bench;
 
 /// <summary>
-/// The four call workloads on three runtimes, side by side. Each runtime runs in its own process (one per
-/// parameter value), so LuaJIT's global symbols never meet the Lua 5.4 library NLua loads.
-/// Budgets for Bindery: Lua → static C# under 150 ns, C# → Lua under 100 ns, no allocation per numeric call,
-/// Lua → C# at least 10 times faster than NLua.
+/// Every call shape on four runtimes side by side: Bindery, NLua, MoonSharp and the floor (hand-written
+/// lua_CFunctions on the same LuaJIT). Each runtime runs in its own process (one per parameter value), so
+/// LuaJIT's global symbols never meet the Lua 5.4 library NLua loads.
+/// Budgets for Bindery on every Lua → C# shape: at least 10 times faster than NLua, at most 2.5 times the
+/// floor, no managed allocation for numbers, booleans, vectors and arrays of numbers beyond the result.
+/// The Lua heap's growth per call, which the memory diagnoser cannot see, comes from `heap` (Program.cs).
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCalls
@@ -14,20 +16,26 @@ public class LuaCalls
     public const int N = 1000;
     Runtime _rt = null!;
 
-    [Params("Bindery", "NLua", "MoonSharp")]
+    [Params("Bindery", "NLua", "MoonSharp", "Floor")]
     public string Runtime { get; set; } = "Bindery";
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _rt = Create(Runtime);
+
+    public static Runtime Create(string name)
     {
-        _rt = Runtime switch
+        Runtime rt = name switch
         {
             "Bindery" => new BinderyRuntime(),
             "NLua" => new NLuaRuntime(),
+            "Floor" => new FloorRuntime(),
             _ => new MoonSharpRuntime(),
         };
-        if (_rt.LuaCallsStatic(10) != 12 || _rt.LuaCallsInstance(10) != 23 || _rt.CSharpCallsLua(1, 2) != 3 || _rt.PassBytes() != 1024)
-            throw new InvalidOperationException($"{Runtime} computes wrong results");
+        if (rt.LuaCallsStatic(10) != 12 || rt.LuaCallsInstance(10) != 23 || rt.CSharpCallsLua(1, 2) != 3 || rt.PassBytes() != 1024
+            || rt.InstanceCall(10) != 20 || rt.PropertySet(10) != 10 || rt.StringArgument(8) != 38 || rt.NumberTableToArray(3) != 36
+            || rt.VectorInOut(3) != 8)
+            throw new InvalidOperationException($"{name} computes wrong results");
+        return rt;
     }
 
     [GlobalCleanup]
@@ -38,6 +46,21 @@ public class LuaCalls
 
     [Benchmark(OperationsPerInvoke = N)]
     public double LuaCallsInstanceMethodAndProperty() => _rt.LuaCallsInstance(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double LuaCallsInstanceMethod() => _rt.InstanceCall(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double LuaSetsProperty() => _rt.PropertySet(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double LuaPassesString() => _rt.StringArgument(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double LuaPassesNumberTableAsArray() => _rt.NumberTableToArray(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double LuaPassesVectorInAndOut() => _rt.VectorInOut(N);
 
     [Benchmark(OperationsPerInvoke = N)]
     public double CSharpCallsLuaFunction()

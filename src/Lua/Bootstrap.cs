@@ -8,7 +8,27 @@ internal static class Bootstrap
 {
     public const string ChunkName = "=[bindery]";
 
-    public const string Source = """
+    /// <summary>Arities with a wrapper of their own: a call through one skips the vararg frame of the general wrappers.</summary>
+    public const int MaxFixedArity = 8;
+
+    public static readonly string Source = Prelude + FixedWrappers() + "\nreturn M\n";
+
+    // M.fixed[arity * 2 + results + 1]: the wrappers of 0 or 1 result for a known argument count.
+    static string FixedWrappers()
+    {
+        var sb = new System.Text.StringBuilder("\nM.fixed = {}\n");
+        for (int n = 0; n <= MaxFixedArity; n++)
+        {
+            string args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
+            for (int r = 0; r <= 1; r++)
+                sb.Append("M.fixed[").Append(n * 2 + r + 1).Append("] = function(f) return function(").Append(args)
+                  .Append(") local r, e = f(").Append(args).Append(") if r == MARK then error(e, 2) end")
+                  .Append(r == 1 ? " return r" : "").Append(" end end\n");
+        }
+        return sb.ToString();
+    }
+
+    const string Prelude = """
 local MARK = ...
 local error, type, rawget, rawequal, tostring, setmetatable = error, type, rawget, rawequal, tostring, setmetatable
 local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.status
@@ -79,6 +99,43 @@ function M.class(cls, getters, setters, missing)
   return setmetatable(cls, mt)
 end
 
+-- Enumeration values are cdata of one struct type, made by C# once per value and type: they compare equal to
+-- their numbers (value == 2, 2 == value), order against numbers, print their names and answer :ToInt().
+local ffi = require("ffi")
+ffi.cdef("typedef struct { const double value_; const int32_t type_; const int32_t cookie_; } bindery_enum;")
+local enumNames, enumMethods, enumTypes = {}, {}, {}
+local Enum
+local function enumNumber(x, other)
+  if type(x) == "number" then return x end
+  if ffi.istype(Enum, x) then return x.value_ end
+  error("attempt to compare an enumeration with a " .. type(x), 3)
+end
+Enum = ffi.metatype("bindery_enum", {
+  __eq = function(a, b)
+    local ea, eb = ffi.istype(Enum, a), ffi.istype(Enum, b)
+    if ea and eb then return a.type_ == b.type_ and a.value_ == b.value_ end
+    if ea then return type(b) == "number" and a.value_ == b end
+    return type(a) == "number" and b.value_ == a
+  end,
+  __lt = function(a, b) return enumNumber(a) < enumNumber(b) end,
+  __le = function(a, b) return enumNumber(a) <= enumNumber(b) end,
+  __tostring = function(e)
+    local names = enumNames[e.type_]
+    local n = names and names[e.value_]
+    if n ~= nil then return n end
+    local v = e.value_
+    return v == math.floor(v) and string.format("%d", v) or tostring(v)
+  end,
+  __index = function(e, k)
+    local methods = enumMethods[e.type_]
+    local m = methods and methods[k]
+    if m == nil then error("'" .. tostring(k) .. "' is not a member of " .. tostring(enumTypes[e.type_]), 2) end
+    return m
+  end,
+})
+M.enumNames, M.enumMethods, M.enumTypes = enumNames, enumMethods, enumTypes
+function M.enum(typeId, value, cookie) return Enum(value, typeId, cookie) end
+
 -- Global lookup by dotted name, honouring metatables; nil when any step is missing.
 function M.lookup(name)
   local v = _G
@@ -98,7 +155,5 @@ function M.resume(co)
   local ok, e = resume(co)
   if not ok then error(traceback(co, tostring(e)), 0) end
 end
-
-return M
 """;
 }

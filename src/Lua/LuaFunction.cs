@@ -133,6 +133,45 @@ public sealed class LuaFunction : LuaRef
         return s.PopResult<TR>(L, top);
     }
 
+    /// <summary>Calls and drops every result: nothing is converted, so numbers and strings in allocate nothing.</summary>
+    public void Run()
+    {
+        ThrowIfDead(); // before touching the stack: a closed state has none
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        PushUnchecked(L);
+        s.PCall(L, top, 0, 0);
+        lua_settop(L, top);
+    }
+
+    /// <inheritdoc cref="Run()"/>
+    public void Run<T1>(T1 a)
+    {
+        ThrowIfDead(); // before touching the stack: a closed state has none
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        PushUnchecked(L);
+        s.Push(L, a);
+        s.PCall(L, top, 1, 0);
+        lua_settop(L, top);
+    }
+
+    /// <inheritdoc cref="Run()"/>
+    public void Run<T1, T2>(T1 a, T2 b)
+    {
+        ThrowIfDead(); // before touching the stack: a closed state has none
+        var s = State;
+        var L = s.CurrentL;
+        int top = s.BeginCall(L);
+        PushUnchecked(L);
+        s.Push(L, a);
+        s.Push(L, b);
+        s.PCall(L, top, 2, 0);
+        lua_settop(L, top);
+    }
+
     /// <summary>A delegate of type <typeparamref name="T"/> that calls this function.</summary>
     public T ToDelegate<T>() where T : Delegate => (T)State.CreateDelegate(typeof(T), this);
 }

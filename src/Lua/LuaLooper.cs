@@ -29,17 +29,17 @@ public sealed class LuaLooper : Behaviour
 
     protected override void Update()
     {
-        if (_update is { IsAlive: true } f) f.Call(Time.DeltaTime, Time.UnscaledDeltaTime);
+        if (_update is { IsAlive: true } f) f.Run(Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
     protected override void LateUpdate()
     {
-        if (_lateUpdate is { IsAlive: true } f) f.Call();
+        if (_lateUpdate is { IsAlive: true } f) f.Run();
     }
 
     protected override void FixedUpdate()
     {
-        if (_fixedUpdate is { IsAlive: true } f) f.Call(Time.FixedDeltaTime);
+        if (_fixedUpdate is { IsAlive: true } f) f.Run(Time.FixedDeltaTime);
     }
 
     protected override void OnDestroy() => Release();

@@ -35,6 +35,39 @@ public class LuaRef : IDisposable
     /// <summary>For callers that checked <see cref="IsAlive"/> before using the stack.</summary>
     internal void PushUnchecked(IntPtr L) => Native.LuaNative.lua_rawgeti(L, Native.LuaNative.LUA_REGISTRYINDEX, _ref);
 
+    // The referenced value's address, taken while alive and kept, so the hash code never changes.
+    IntPtr _pointer;
+
+    internal IntPtr Pointer()
+    {
+        if (_pointer == IntPtr.Zero && IsAlive)
+        {
+            var L = State.CurrentL;
+            PushUnchecked(L);
+            _pointer = Native.LuaNative.lua_topointer(L, -1);
+            Native.LuaNative.lua_settop(L, -2);
+        }
+        return _pointer;
+    }
+
+    /// <summary>
+    /// Two references are equal when they hold the same Lua value (the same table, function, userdata or
+    /// coroutine), as rawequal sees it; a reference disposed before it was compared equals only itself.
+    /// </summary>
+    public override bool Equals(object? obj)
+    {
+        if (ReferenceEquals(this, obj)) return true;
+        if (obj is not LuaRef other || other.State != State || !IsAlive || !other.IsAlive) return false;
+        var p = Pointer();
+        if (p != IntPtr.Zero) return p == other.Pointer();
+        return State.RawEquals(this, other);
+    }
+
+    public override int GetHashCode()
+    {
+        return Pointer().GetHashCode();
+    }
+
     public void Dispose()
     {
         int r = _ref;

@@ -23,12 +23,39 @@ public sealed partial class LuaState
         if (function.State != this) throw new ArgumentException("the function belongs to another state", nameof(function));
         if (!_delegateFactories.TryGetValue(delegateType, out var factory))
             _delegateFactories[delegateType] = factory = BuildFactory(delegateType);
+        // The same Lua function bridged to the same type gives the same delegate while that delegate lives, so
+        // callbacks from Lua compare equal ("the same method on the same target") and can be removed again.
+        // The delegate keeps its function alive, so a live entry's address cannot name another function.
+        var key = (delegateType, function.Pointer());
+        if (key.Item2 == IntPtr.Zero) return factory(function);
+        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known)) return known;
         var d = factory(function);
         _bridged.AddOrUpdate(d, function);
+        if (_delegates.Count >= _delegatesPruneAt) PruneDelegates();
+        _delegates[key] = new WeakReference<Delegate>(d);
         return d;
     }
 
+    readonly Dictionary<(Type, IntPtr), WeakReference<Delegate>> _delegates = new();
+    int _delegatesPruneAt = 256;
+
+    void PruneDelegates()
+    {
+        var dead = new List<(Type, IntPtr)>();
+        foreach (var (k, w) in _delegates) if (!w.TryGetTarget(out _)) dead.Add(k);
+        foreach (var k in dead) _delegates.Remove(k);
+        _delegatesPruneAt = Math.Max(256, _delegates.Count * 2);
+    }
+
     public T CreateDelegate<T>(LuaFunction function) where T : Delegate => (T)CreateDelegate(typeof(T), function);
+
+    /// <summary>For a reference made only to be bridged: released at once when an earlier delegate is reused.</summary>
+    internal Delegate CreateDelegateFromTemporary(Type delegateType, LuaFunction function)
+    {
+        var d = CreateDelegate(delegateType, function);
+        if (!ReferenceEquals(BridgedFunction(d), function)) function.Dispose();
+        return d;
+    }
 
     /// <summary>The Lua function behind a bridged delegate, if it is one.</summary>
     internal LuaFunction? BridgedFunction(Delegate d) => _bridged.TryGetValue(d, out var f) ? f : null;

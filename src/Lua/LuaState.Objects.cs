@@ -9,9 +9,10 @@ namespace Bindery;
 
 public sealed unsafe partial class LuaState
 {
-    // A bound object in Lua is a 16-byte userdata: its handle here, then a cookie that tells our userdata from
-    // any other module's. Reference objects and enumeration values keep one userdata while Lua holds it
-    // (identity); value types are boxed copies with a userdata each.
+    // A bound object in Lua is a 16-byte userdata: its handle here, four zero bytes, then a cookie that tells
+    // our userdata from any other module's. Reference objects keep one userdata while Lua holds it (identity);
+    // structs of numbers live inside their userdata (InlineValues); other structs are boxed copies with a
+    // userdata each; enumeration values are cdata (LuaState.Enums).
     const int UserdataSize = 16;
     static readonly long s_cookie = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8)) | 1;
 
@@ -20,7 +21,6 @@ public sealed unsafe partial class LuaState
     int _objectCount;
     readonly Stack<int> _freeHandles = new();
     readonly Dictionary<object, int> _identity = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<object, int> _enumIdentity = new();
     int _cacheRef;
     LuaCallable? _gc;
 
@@ -74,8 +74,7 @@ public sealed unsafe partial class LuaState
         var o = _objects[h];
         if (o != null)
         {
-            var map = o is Enum ? _enumIdentity : _identity;
-            if (map.TryGetValue(o, out int mapped) && mapped == h) map.Remove(o);
+            if (_identity.TryGetValue(o, out int mapped) && mapped == h) _identity.Remove(o);
         }
         _objects[h] = null;
         _freeHandles.Push(h);
@@ -85,7 +84,6 @@ public sealed unsafe partial class LuaState
     {
         Array.Clear(_objects);
         _identity.Clear();
-        _enumIdentity.Clear();
         _freeHandles.Clear();
         _objectCount = 0;
     }
@@ -117,14 +115,67 @@ public sealed unsafe partial class LuaState
                 if (r.State != this) throw new InvalidOperationException("a Lua value of another state");
                 r.Push(L);
                 return;
-            case Enum: PushIdentity(L, o, _enumIdentity); return;
+            case Enum e: PushEnum(L, e); return;
             case Delegate dg when BridgedFunction(dg) is { IsAlive: true } f:
                 f.Push(L); // a delegate made from a Lua function goes back as that function
                 return;
             case EngineObject eo when eo.IsDestroyed: lua_pushnil(L); return; // dead engine objects read as nil
         }
-        if (o.GetType().IsValueType) PushNewUserdata(L, AllocHandle(o), o.GetType());
-        else PushIdentity(L, o, _identity);
+        if (!o.GetType().IsValueType) PushIdentity(L, o, _identity);
+        else if (InlineValues.Of(o.GetType()) is { } it) PushInlineBoxed(L, it, o);
+        else PushNewUserdata(L, AllocHandle(o), o.GetType());
+    }
+
+    // ---- Structs stored inline (see InlineValues) ----
+
+    int[] _inlineMeta = new int[16];
+
+    int InlineMeta(int index, Type type)
+    {
+        if (index < _inlineMeta.Length && _inlineMeta[index] != 0) return _inlineMeta[index];
+        int meta = GetBinding(type).MetaRef;
+        if (index >= _inlineMeta.Length) Array.Resize(ref _inlineMeta, Math.Max(index + 1, _inlineMeta.Length * 2));
+        _inlineMeta[index] = meta;
+        return meta;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushInline<T>(IntPtr L, T v)
+    {
+        int index = InlineSlot<T>.Index;
+        var p = (byte*)lua_newuserdata(L, (nuint)(InlineValues.Header + Unsafe.SizeOf<T>()));
+        *(int*)p = index;
+        *(int*)(p + 4) = InlineValues.Cookie;
+        Unsafe.WriteUnaligned(p + InlineValues.Header, v);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, InlineMeta(index, typeof(T)));
+        lua_setmetatable(L, -2);
+    }
+
+    void PushInlineBoxed(IntPtr L, InlineType it, object boxed)
+    {
+        var p = (byte*)lua_newuserdata(L, (nuint)(InlineValues.Header + it.Size));
+        *(int*)p = it.Index;
+        *(int*)(p + 4) = InlineValues.Cookie;
+        it.Write(boxed, p + InlineValues.Header);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, InlineMeta(it.Index, it.Type));
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The type of an inline struct at <paramref name="idx"/>, or null for any other value.</summary>
+    internal Type? InlineTypeAt(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) <= InlineValues.Header) return null;
+        var p = (byte*)lua_touserdata(L, idx);
+        return *(int*)(p + 4) == InlineValues.Cookie ? InlineValues.ByIndex(*(int*)p).Type : null;
+    }
+
+    /// <summary>The bytes of an inline <typeparamref name="T"/> at <paramref name="idx"/>, or null for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static byte* InlinePointer<T>(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)(InlineValues.Header + Unsafe.SizeOf<T>())) return null;
+        var p = (byte*)lua_touserdata(L, idx);
+        return *(int*)(p + 4) == InlineValues.Cookie && *(int*)p == InlineSlot<T>.Index ? p + InlineValues.Header : null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -137,6 +188,7 @@ public sealed unsafe partial class LuaState
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
         else if (typeof(T) == typeof(string)) LuaValues.PushString(L, Unsafe.As<T, string>(ref v));
         else if (typeof(T) == typeof(LuaByteBuffer)) LuaValues.PushBytes(L, Unsafe.As<T, LuaByteBuffer>(ref v).Span);
+        else if (typeof(T).IsValueType && InlineSlot<T>.Index >= 0) PushInline(L, v);
         else PushObject(L, v);
     }
 
@@ -170,6 +222,7 @@ public sealed unsafe partial class LuaState
         var binding = GetBinding(type);
         var p = (byte*)lua_newuserdata(L, UserdataSize);
         *(int*)p = h;
+        *(int*)(p + 4) = 0; // never the inline cookie
         *(long*)(p + 8) = s_cookie;
         _userdataCount[h]++;
         lua_rawgeti(L, LUA_REGISTRYINDEX, binding.MetaRef);
@@ -182,12 +235,24 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetObject(IntPtr L, int idx, out object? o)
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA && lua_objlen(L, idx) == UserdataSize)
+        int t = lua_type(L, idx);
+        if (t == LUA_TCDATA && EnumBindingAt(L, idx) is { } eb)
         {
+            o = Enum.ToObject(eb.Type, (long)EnumValueAt(L, idx));
+            return true;
+        }
+        if (t == LUA_TUSERDATA)
+        {
+            nuint len = lua_objlen(L, idx);
             var p = (byte*)lua_touserdata(L, idx);
-            if (*(long*)(p + 8) == s_cookie)
+            if (len == UserdataSize && *(long*)(p + 8) == s_cookie && *(int*)(p + 4) == 0)
             {
                 o = _objects[*(int*)p];
+                return true;
+            }
+            if (len > InlineValues.Header && *(int*)(p + 4) == InlineValues.Cookie)
+            {
+                o = InlineValues.ByIndex(*(int*)p).Box(p + InlineValues.Header);
                 return true;
             }
         }
@@ -214,6 +279,7 @@ public sealed unsafe partial class LuaState
             case LUA_TUSERDATA:
                 return TryGetObject(L, idx, out var o) ? o : null;
             case LUA_TLIGHTUSERDATA: return lua_touserdata(L, idx);
+            case LUA_TCDATA when TryGetObject(L, idx, out var e): return e;
             default:
                 lua_pushvalue(L, idx);
                 return new LuaRef(this, PopRef(L));
@@ -233,6 +299,8 @@ public sealed unsafe partial class LuaState
             var buf = new LuaByteBuffer(LuaValues.ReadByteArray(L, -1)); // raw bytes, not text
             r = Unsafe.As<LuaByteBuffer, T>(ref buf);
         }
+        else if (typeof(T).IsValueType && InlineSlot<T>.Index >= 0 && InlinePointer<T>(L, -1) is var p && p != null)
+            r = Unsafe.ReadUnaligned<T>(p);
         else if (typeof(T) == typeof(byte[]) && lua_type(L, -1) == LUA_TSTRING)
         {
             var bytes = LuaValues.ReadByteArray(L, -1);

@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     IntPtr _mainL;
     readonly List<LuaCallable> _callables = new();
     readonly ConcurrentQueue<int> _orphanRefs = new();
+    int[] _fixedWrapRefs = null!;
     int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef;
     Exception? _callbackException;
     string? _callbackMessage;
@@ -100,6 +101,18 @@ public sealed unsafe partial class LuaState : IDisposable
         _lookupRef = RefField(L, m, "lookup");
         _resumeRef = RefField(L, m, "resume");
         _stoppedRef = RefField(L, m, "stopped");
+        _enumMakerRef = RefField(L, m, "enum");
+        _enumNamesRef = RefField(L, m, "enumNames");
+        _enumMethodsRef = RefField(L, m, "enumMethods");
+        _enumTypesRef = RefField(L, m, "enumTypes");
+        LuaValues.PushString(L, "fixed");
+        lua_rawget(L, m);
+        _fixedWrapRefs = new int[(Bootstrap.MaxFixedArity + 1) * 2];
+        for (int i = 0; i < _fixedWrapRefs.Length; i++)
+        {
+            lua_rawgeti(L, -1, i + 1);
+            _fixedWrapRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
         lua_settop(L, m - 1);
     }
 

@@ -9,7 +9,7 @@ namespace Bindery.Tests;
 /// </summary>
 public class StubTests
 {
-    static readonly Type[] s_types = { typeof(Shape), typeof(Square), typeof(Square.Unit), typeof(Square.Corner), typeof(Shade), typeof(Point), typeof(Formatter), typeof(LuaEvent) };
+    static readonly Type[] s_types = { typeof(Shape), typeof(Square), typeof(Square.Unit), typeof(Square.Corner), typeof(Shade), typeof(Point), typeof(Formatter), typeof(LuaEvent), typeof(ShapeExtend), typeof(Holder) };
 
     static string GoldenDir([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "Stubs", "Golden");

@@ -112,9 +112,16 @@ public sealed class RavoLuaManager
 
     public void OnClickGameObject(Node trans) => CallMethod(RegisterCrl.ONCLICK_METHOD, trans);
 
-    public void ListenToFrameUpdate(float deltaTime) => CallMethod(RegisterCrl.UPDATE_METHOD, deltaTime);
-    public void ListenToFrameFixeUpdate(float deltaTime) => CallMethod(RegisterCrl.FIXED_UPDATE_METHOD, deltaTime);
-    public void ListenToFrameLateUpdate(float deltaTime) => CallMethod(RegisterCrl.LATE_UPDATE_METHOD, deltaTime);
+    // The frame forwards run every frame: typed calls that box nothing and convert no results.
+    public void ListenToFrameUpdate(float deltaTime) => Forward(RegisterCrl.UPDATE_METHOD, deltaTime);
+    public void ListenToFrameFixeUpdate(float deltaTime) => Forward(RegisterCrl.FIXED_UPDATE_METHOD, deltaTime);
+    public void ListenToFrameLateUpdate(float deltaTime) => Forward(RegisterCrl.LATE_UPDATE_METHOD, deltaTime);
+
+    void Forward(string method, float deltaTime)
+    {
+        var f = m_callMethod;
+        if (f != null && f.IsAlive) f.Run(method, deltaTime);
+    }
     public void QuitGame() => CallMethod(RegisterCrl.QUIT_GAME_METHOD);
     public void OnApplicationPause(bool pause) => CallMethod(RegisterCrl.ON_PAUSE_METHOD, pause);
     public void OnApplicationFocus(bool focus) => CallMethod(RegisterCrl.ON_FOCUS_METHOD, focus);

@@ -20,6 +20,20 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
         }
     }
 
+    /// <summary>
+    /// Lua arguments of a group with one overload and no optional or variable arguments, else -1. Such a call
+    /// never read arguments past these, so a wrapper that passes exactly this many changes nothing.
+    /// </summary>
+    public int FixedArity
+    {
+        get
+        {
+            if (Candidates.Length != 1) return -1;
+            var c = Candidates[0];
+            return c.Required == c.Fits.Length && c.ParamsElement == null ? c.Fits.Length + (c.HasSelf ? 1 : 0) : -1;
+        }
+    }
+
     public override int Invoke(IntPtr L)
     {
         if (Candidates.Length == 1) return Candidates[0].Invoker(L);
@@ -37,17 +51,21 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
             int n = top - first + 1;
             if (n < c.Required || n > c.Max) continue;
             if (c.HasSelf && (!State.TryGetObject(L, 1, out var self) || self == null || !c.SelfType!.IsInstanceOfType(self))) continue;
-            int score = 0;
+            int score = 0, receiver = 3;
             for (int k = 0; k < n; k++)
             {
                 var fit = k < c.Fits.Length ? c.Fits[k] : c.ParamsElement!;
                 int sc = fit.Score(State, L, first + k);
                 if (sc < 0) { score = -1; break; }
-                score += sc;
+                if (c.IsExtension && k == 0) receiver = sc; // the receiver only breaks ties, below
+                else score += sc;
             }
             if (score < 0) continue;
-            // Between equal fits, prefer the overload that takes exactly these arguments.
+            // Between equal fits, prefer the overload that takes exactly these arguments; then, as C# does, the
+            // type's own method over an extension, the extension of the nearer type, and a plain method over a
+            // generic one.
             score = score * 2 + (n == c.Fits.Length && c.ParamsElement == null ? 1 : 0);
+            score = score * 8 + (c.IsExtension ? receiver - 1 : 3) * 2 + (c.TypeArguments == 0 ? 1 : 0);
             if (score > bestScore)
             {
                 best = c;

@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Bindery.Interop;
 using Bindery.Native;
 
 namespace Bindery.Binding;
@@ -14,33 +15,49 @@ internal sealed class Candidate
 {
     static readonly MethodInfo s_self = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Self))!;
     static readonly MethodInfo s_selfBox = typeof(ArgReaders).GetMethod(nameof(ArgReaders.SelfBox))!;
+    static readonly MethodInfo s_selfInline = typeof(ArgReaders).GetMethod(nameof(ArgReaders.SelfInline))!;
+    static readonly MethodInfo s_writeSelf = typeof(ArgReaders).GetMethod(nameof(ArgReaders.WriteSelf))!;
     static readonly MethodInfo s_params = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Params))!;
     static readonly MethodInfo s_isNil = typeof(ArgReaders).GetMethod(nameof(ArgReaders.IsNil))!;
     static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
 
     static readonly HashSet<string> s_deadSafe = new(StringComparer.Ordinal) { "get_IsDestroyed", "get_InstanceId", "GetType", "ToString", "Equals", "GetHashCode" };
 
+    static readonly ParamFit s_typeArgument = new(typeof(Type));
+    static readonly ParamFit s_open = new(typeof(object));
+
     readonly LuaState _state;
     LuaInvoker? _invoker;
 
-    public Candidate(LuaState state, MethodBase method, Type? selfType)
+    /// <param name="selfType">The receiver of an instance method, read from argument 1; null for static ones.</param>
+    /// <param name="extension">An extension method: its first parameter is the receiver, read as self is.</param>
+    public Candidate(LuaState state, MethodBase method, Type? selfType, bool extension = false)
     {
         _state = state;
         Method = method;
         SelfType = selfType;
+        IsExtension = extension;
         Parameters = method.GetParameters();
+        TypeArguments = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
         var fits = new List<ParamFit>();
         foreach (var p in Parameters)
         {
+            if (TypeArguments > 0 && fits.Count == TypeArgumentIndex - (HasSelf ? 2 : 1))
+                for (int k = 0; k < TypeArguments; k++) fits.Add(s_typeArgument);
             if (p.ParameterType.IsByRef && p.IsOut) continue;
             if (IsParams(p))
             {
-                ParamsElement = new ParamFit(p.ParameterType.GetElementType()!);
+                ParamsElement = p.ParameterType.ContainsGenericParameters ? s_open : new ParamFit(p.ParameterType.GetElementType()!);
                 break;
             }
-            fits.Add(new ParamFit(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+            var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            // Until the type arguments are known a generic parameter takes anything; the closed method checks it.
+            fits.Add(pt.ContainsGenericParameters ? s_open : new ParamFit(pt));
             if (!p.IsOptional) Required = fits.Count;
         }
+        if (TypeArguments > 0 && fits.Count < TypeArgumentIndex - (HasSelf ? 2 : 1) + TypeArguments)
+            for (int k = 0; k < TypeArguments; k++) fits.Add(s_typeArgument);
+        Required = Math.Max(Required, TypeArgumentIndex - (HasSelf ? 2 : 1) + TypeArguments);
         Fits = fits.ToArray();
         Max = ParamsElement != null ? int.MaxValue : Fits.Length;
         int outs = 0;
@@ -52,22 +69,40 @@ internal sealed class Candidate
     public Type? SelfType { get; }
     public bool HasSelf => SelfType != null;
     public ParameterInfo[] Parameters { get; }
+    public bool IsExtension { get; }
+
+    /// <summary>Type parameters of an open generic method; Lua passes them as the first arguments after the receiver.</summary>
+    public int TypeArguments { get; }
+
+    /// <summary>Stack index of the first type argument: after self or an extension's receiver.</summary>
+    public int TypeArgumentIndex => (HasSelf ? 2 : 1) + (IsExtension ? 1 : 0);
+
     public ParamFit[] Fits { get; }
     public ParamFit? ParamsElement { get; }
     public int Required { get; }
     public int Max { get; }
     public int Results { get; }
 
-    public LuaInvoker Invoker => _invoker ??= Build();
+    public LuaInvoker Invoker => _invoker ??= TypeArguments > 0 ? new GenericForm(_state, this).Invoke : Build();
 
     static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
 
-    /// <summary>Self expression for an instance member; structs are mutated in their box.</summary>
+    /// <summary>A struct whose values live inside their userdata (<see cref="InlineValues"/>).</summary>
+    public static bool IsInline(Type t) => t.IsValueType && InlineValues.Of(t) != null;
+
+    /// <summary>
+    /// Self expression for an instance member; boxed structs are mutated in their box. An inline struct's self is
+    /// a copy: a member that may change it works on a variable that <see cref="WriteBack"/> stores again.
+    /// </summary>
     public static Expression SelfOf(Type selfType, Expression s, ParameterExpression L, bool allowDead)
     {
+        if (IsInline(selfType)) return Expression.Call(s_selfInline.MakeGenericMethod(selfType), s, L);
         if (selfType.IsValueType) return Expression.Unbox(Expression.Call(s_selfBox, s, L, Expression.Constant(selfType, typeof(Type))), selfType);
         return Expression.Call(s_self.MakeGenericMethod(selfType), s, L, Expression.Constant(allowDead));
     }
+
+    public static Expression WriteBack(ParameterExpression L, ParameterExpression self) =>
+        Expression.Call(s_writeSelf.MakeGenericMethod(self.Type), L, self);
 
     LuaInvoker Build()
     {
@@ -80,7 +115,7 @@ internal sealed class Candidate
         if (SelfType != null)
         {
             self = SelfOf(SelfType, s, L, s_deadSafe.Contains(Method.Name));
-            if (!SelfType.IsValueType)
+            if (!SelfType.IsValueType || IsInline(SelfType))
             {
                 var sv = Expression.Variable(SelfType, "self");
                 vars.Add(sv);
@@ -114,6 +149,11 @@ internal sealed class Candidate
             {
                 args.Add(Expression.Call(s_params.MakeGenericMethod(pt.GetElementType()!), s, L, Expression.Constant(idx++)));
             }
+            else if (IsExtension && p.Position == 0 && !pt.IsValueType)
+            {
+                args.Add(SelfOf(pt, s, L, false));
+                idx++;
+            }
             else if (p.IsOptional && top != null)
             {
                 var i = Expression.Constant(idx++);
@@ -137,6 +177,7 @@ internal sealed class Candidate
             body.Add(Expression.Assign(r, call));
             body.Add(Converter.Push(returnType, s, L, r));
         }
+        if (self is ParameterExpression selfVar && IsInline(selfVar.Type)) body.Add(WriteBack(L, selfVar));
         foreach (var v in byRefs) body.Add(Converter.Push(v.Type, s, L, v));
         body.Add(Expression.Constant(Results));
         return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), "lua_" + Method.Name, new[] { L }).Compile();

@@ -9,4 +9,6 @@ internal sealed class ClassBinding(Type type, TypeModel model, int id)
     public int MetaRef { get; set; }
     public int ClassRef { get; set; }
     public int MethodsRef { get; set; }
+    /// <summary>An enumeration's cache of its values in Lua, number → cdata.</summary>
+    public int EnumValuesRef { get; set; }
 }

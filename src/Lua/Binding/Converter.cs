@@ -19,11 +19,14 @@ internal static class Converter
     static readonly MethodInfo s_enumBits = typeof(ArgReaders).GetMethod(nameof(ArgReaders.EnumBits))!;
     static readonly MethodInfo s_isNil = typeof(ArgReaders).GetMethod(nameof(ArgReaders.IsNil))!;
     static readonly MethodInfo s_ref = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Ref))!;
+    static readonly MethodInfo s_array = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Array))!;
     static readonly MethodInfo s_value = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Value))!;
     static readonly MethodInfo s_pushNumber = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnumber))!;
     static readonly MethodInfo s_pushBoolean = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushboolean))!;
     static readonly MethodInfo s_pushString = typeof(LuaValues).GetMethod(nameof(LuaValues.PushString))!;
     static readonly MethodInfo s_pushObject = typeof(LuaState).GetMethod(nameof(LuaState.PushObject), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushInline = typeof(LuaState).GetMethod(nameof(LuaState.PushInline), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushEnum = typeof(LuaState).GetMethod(nameof(LuaState.PushEnumOf), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushBuffer = typeof(Converter).GetMethod(nameof(PushBuffer), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo s_pushNullable = typeof(Converter).GetMethod(nameof(PushNullable), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -34,7 +37,7 @@ internal static class Converter
     {
         if (IsNumeric(t))
         {
-            Expression d = Expression.Call(s_number, L, idx);
+            Expression d = Expression.Call(s_number, s, L, idx);
             return t == typeof(double) ? d : Expression.Convert(d, t);
         }
         if (t == typeof(bool)) return Expression.Call(s_boolean, L, idx);
@@ -49,6 +52,8 @@ internal static class Converter
         if (Nullable.GetUnderlyingType(t) is { } inner)
             return Expression.Condition(Expression.Call(s_isNil, L, idx), Expression.Default(t), Expression.Convert(Read(inner, s, L, idx), t));
         if (t.IsValueType) return Expression.Call(s_value.MakeGenericMethod(t), s, L, idx);
+        if (t.IsArray && t.GetArrayRank() == 1 && t.GetElementType() is { IsPointer: false } et && et != typeof(byte))
+            return Expression.Call(s_array.MakeGenericMethod(et), s, L, idx);
         return Expression.Call(s_ref.MakeGenericMethod(t), s, L, idx);
     }
 
@@ -60,6 +65,10 @@ internal static class Converter
         if (t == typeof(string)) return Expression.Call(s_pushString, L, value);
         if (t == typeof(LuaByteBuffer)) return Expression.Call(s_pushBuffer, L, value);
         if (Nullable.GetUnderlyingType(t) is { } inner) return Expression.Call(s_pushNullable.MakeGenericMethod(inner), s, L, value);
+        if (t.IsValueType && InlineValues.Of(t) != null) return Expression.Call(s, s_pushInline.MakeGenericMethod(t), L, value);
+        if (t.IsEnum)
+            return Expression.Call(s, s_pushEnum, L, Expression.Constant(t, typeof(Type)),
+                Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
         return Expression.Call(s, s_pushObject, L, Expression.Convert(value, typeof(object)));
     }
 
@@ -88,6 +97,7 @@ internal static class Converter
         if (v == null) return t.IsValueType && Nullable.GetUnderlyingType(t) == null ? Activator.CreateInstance(t) : null;
         if (t.IsInstanceOfType(v)) return v;
         if (Nullable.GetUnderlyingType(t) is { } inner) return ChangeType(s, v, inner);
+        if (v is Enum en && IsNumeric(t)) v = Convert.ToDouble(en, System.Globalization.CultureInfo.InvariantCulture);
         if (v is double d)
         {
             if (t.IsEnum) return Enum.ToObject(t, (long)d);

@@ -85,7 +85,23 @@ internal sealed class ParamFit
                     Kinds.Any => 1,
                     _ => -1,
                 };
+            case LuaState.LUA_TCDATA when s.EnumBindingAt(L, i) is { } eb:
+                return Kind switch
+                {
+                    Kinds.Enum => eb.Type == Type ? 3 : -1,
+                    Kinds.Integer or Kinds.Real => 1, // an enumeration value where a number is taken
+                    Kinds.Nullable => Inner!.Score(s, L, i),
+                    Kinds.Any => 1,
+                    _ => -1,
+                };
             case LUA_TUSERDATA:
+                if (s.InlineTypeAt(L, i) is { } inline)
+                {
+                    // Matched by type alone, so scoring never boxes the value.
+                    if (Kind == Kinds.Any) return 1;
+                    if (Kind == Kinds.Nullable) return Inner!.Score(s, L, i);
+                    return inline == Type ? 3 : Type.IsAssignableFrom(inline) ? 2 : -1;
+                }
                 if (!s.TryGetObject(L, i, out var o) || o == null) return Kind == Kinds.Any ? 1 : -1;
                 if (Kind == Kinds.Any) return 1;
                 var ot = o.GetType();

@@ -32,6 +32,15 @@ internal sealed class TypeModel
                 Add(Operators, mm, m);
             else if (IsBindable(m)) Add(StaticMethods, m.Name, m);
         }
+        // Generic methods join their groups in the one form Lua can call: the type arguments first.
+        foreach (var m in type.GetMethods(Instance))
+            if (IsBindableGeneric(m) && !HasTypeArgumentTwin(InstanceMethods, m)) Add(InstanceMethods, m.Name, m);
+        foreach (var m in type.GetMethods(Static))
+            if (IsBindableGeneric(m) && !HasTypeArgumentTwin(StaticMethods, m)) Add(StaticMethods, m.Name, m);
+        if (IsExtensionClass(type))
+            foreach (var g in StaticMethods.Values)
+                foreach (var m in g)
+                    if (m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)) Extensions.Add(m);
         foreach (var p in type.GetProperties(Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
             if (!IsBindableType(p.PropertyType) || p.PropertyType.IsByRef || IsObsoleteError(p)) continue;
@@ -77,6 +86,28 @@ internal sealed class TypeModel
     public List<PropertyInfo> Indexers { get; } = new();
     public List<ConstructorInfo> Constructors { get; } = new();
     public List<Type> NestedTypes { get; } = new();
+
+    /// <summary>
+    /// Extension methods of a static class (also in <see cref="StaticMethods"/>); the binder shows each one as a
+    /// method of every bound type its first parameter accepts.
+    /// </summary>
+    public List<MethodInfo> Extensions { get; } = new();
+
+    public static bool IsExtensionClass(Type t) =>
+        t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false);
+
+    /// <summary>The type an extension method extends (its first parameter).</summary>
+    public static Type ExtendedType(MethodInfo m) => m.GetParameters()[0].ParameterType;
+
+    /// <summary>Whether extension <paramref name="m"/> shows as a method of <paramref name="t"/> (base types and interfaces count).</summary>
+    public static bool Extends(MethodInfo m, Type t)
+    {
+        var x = ExtendedType(m);
+        if (!x.IsGenericParameter) return x.IsAssignableFrom(t);
+        foreach (var c in x.GetGenericParameterConstraints()) if (!c.IsAssignableFrom(t)) return false;
+        if ((x.GenericParameterAttributes & GenericParameterAttributes.ReferenceTypeConstraint) != 0 && t.IsValueType) return false;
+        return true;
+    }
 
     static void Add(SortedDictionary<string, List<MethodInfo>> d, string name, MethodInfo m)
     {
@@ -124,6 +155,45 @@ internal sealed class TypeModel
             if (p.ParameterType.IsByRef && p.IsIn) return false;
         }
         return true;
+    }
+
+    /// <summary>A generic method definition whose parameters Lua can supply once the type arguments are known.</summary>
+    static bool IsBindableGeneric(MethodInfo m)
+    {
+        if (!m.IsGenericMethodDefinition || m.IsSpecialName || IsObsoleteError(m) || m.ReturnType.IsByRef) return false;
+        if (m.ReturnType != typeof(void) && !IsBindableShape(m.ReturnType)) return false;
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (!IsBindableShape(t) || p.ParameterType.IsByRef && p.IsIn) return false;
+        }
+        return true;
+    }
+
+    static bool IsBindableShape(Type t) =>
+        t.IsGenericParameter || !t.IsPointer && !t.IsByRefLike && !t.IsFunctionPointer && t != typeof(TypedReference)
+        && !(t.IsArray && !IsBindableShape(t.GetElementType()!));
+
+    /// <summary>
+    /// A non-generic overload that takes the type arguments as Type parameters (AddComponent(Type) beside
+    /// AddComponent&lt;T&gt;()) already is the Lua form of the generic method; the generic one is left out.
+    /// </summary>
+    static bool HasTypeArgumentTwin(SortedDictionary<string, List<MethodInfo>> d, MethodInfo g)
+    {
+        if (!d.TryGetValue(g.Name, out var list)) return false;
+        int k = g.GetGenericArguments().Length;
+        var gp = g.GetParameters();
+        foreach (var m in list)
+        {
+            if (m.IsGenericMethodDefinition) continue;
+            var mp = m.GetParameters();
+            if (mp.Length != k + gp.Length) continue;
+            bool same = true;
+            for (int i = 0; i < mp.Length && same; i++)
+                same = i < k ? mp[i].ParameterType == typeof(Type) : mp[i].ParameterType == gp[i - k].ParameterType;
+            if (same) return true;
+        }
+        return false;
     }
 
     /// <summary>Types a Lua value can stand for: not pointers, ref structs or open generics.</summary>

@@ -26,6 +26,11 @@ function M.Combine(...) end
 ---@overload fun(type: table, target: table, method: string, ignoreCase: boolean, throwOnBindFailure: boolean): any
 function M.CreateDelegate(type, method) end
 
+---@param TDelegate table type argument: a class table or typeof(...)
+---@param d any
+---@return any
+function M.EnumerateInvocationList(TDelegate, d) end
+
 ---@param objA any
 ---@param objB any
 ---@return boolean

@@ -25,6 +25,10 @@ function M.Equals(objA, objB) end
 ---@return boolean
 function M.ReferenceEquals(objA, objB) end
 
+---@param b Bindery.Tests.Fixtures.Point
+---@return boolean
+function M:E_Near(b) end
+
 ---@param obj any
 ---@return boolean
 function M:Equals(obj) end

@@ -5,6 +5,7 @@
 ---@field Red Bindery.Tests.Fixtures.Shade
 ---@field Green Bindery.Tests.Fixtures.Shade
 ---@field Blue Bindery.Tests.Fixtures.Shade
+-- A value compares equal to its number and orders like it; tostring gives its name.
 local M = {}
 Bindery.Tests.Fixtures.Shade = M
 

@@ -31,10 +31,20 @@ function M.Equals(objA, objB) end
 function M.ReferenceEquals(objA, objB) end
 
 ---@return number
+---@overload fun(self: Bindery.Tests.Fixtures.Shape, scale: number): number
 function M:Area() end
 
 ---@return string
 function M:Describe() end
+
+---@param T table type argument: a class table or typeof(...)
+---@param includeSelf boolean
+---@return any
+function M:E_FindSelf(T, includeSelf) end
+
+---@param prefix string
+---@return string
+function M:E_Label(prefix) end
 
 ---@param obj any
 ---@return boolean

@@ -4,6 +4,7 @@
 ---@class Bindery.Tests.Fixtures.Square.Corner
 ---@field TopLeft Bindery.Tests.Fixtures.Square.Corner
 ---@field TopRight Bindery.Tests.Fixtures.Square.Corner
+-- A value compares equal to its number and orders like it; tostring gives its name.
 local M = {}
 Bindery.Tests.Fixtures.Square.Corner = M
 

@@ -1,0 +1,86 @@
+using Config;
+using Engine;
+using Pool;
+using Ravo.Pack;
+using ResLoad;
+
+namespace Ravo.Tests;
+
+/// <summary>The engine events forwarded to the scripts every frame allocate nothing, in the start scene and in the idle game.</summary>
+public class ForwardingAllocationTests : HostTest
+{
+    static readonly string Content = Paths.FindRepositoryContent()!;
+
+    public ForwardingAllocationTests() : base(frameTime: 0.02)
+    {
+        var release = Path.Combine(Root, "release");
+        ContentPacker.Run(PackOptions.Parse(["--content", Content, "--out", release, "--version", "1.0.0", "--quiet"]), new StringWriter());
+        ConfigManager.SetBuildModeForTests("Release");
+        ConfigManager.Reset();
+        ConfigManager.ConfigDatas.Clear();
+        ChannelManager.Reset();
+        Tool.RavoUnits.ClearRestList();
+        RavoLuaManager.Reset();
+        StartProgress.Reset();
+        PlayerManager.Reset();
+        ActSpeed.Reset();
+        MapManager.Reset();
+        PoolManager.Reset();
+        Settings.Unload();
+        Paths.Package = Path.Combine(release, "package");
+        Paths.AppData = Path.Combine(Root, "no-loose-scripts");
+        HostSetup.Install();
+        Backend.Rasterize = false;
+    }
+
+    public override void Dispose()
+    {
+        RavoLuaManager.Reset();
+        PoolManager.Reset();
+        ResourcesManager.Reset();
+        Tool.RavoUnits.ClearRestList();
+        ConfigManager.ConfigDatas.Clear();
+        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
+        ConfigManager.Reset();
+        ChannelManager.Reset();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_steady_frame_forwards_update_fixed_and_late_update_without_allocating()
+    {
+        Assert.True(Scenes.Load("start"));
+        for (int i = 0; i < 2000 && !RavoLuaManager.Instance.IsLuaInit(); i++)
+        {
+            Loop.Tick();
+            Thread.Sleep(1);
+        }
+        Assert.True(RavoLuaManager.Instance.IsLuaInit(), "the scripts did not start");
+        Frames(10);
+        Assert.Equal(0, ForwardingBytes(100));
+
+        Assert.True(Scenes.Load("idle"));
+        Frames(10);
+        Assert.NotNull(Node.FindActive("Canvas/Battle")); // the idle game runs, with the boot component still forwarding
+        Assert.Equal(0, ForwardingBytes(100));
+        Assert.Equal(0.02, (double)RavoLuaManager.Instance.m_luaState!.GetGlobal("Startup.received.lastFixed")!, 5);
+    }
+
+    // The forwards of the boot component and the beats of the binding layer's looper, as the loop calls them.
+    static long ForwardingBytes(int frames)
+    {
+        var main = Main.instance!;
+        var looper = RavoLuaManager.Instance.loop!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            main.CallFixedUpdate();
+            looper.CallFixedUpdate();
+            main.CallUpdate();
+            looper.CallUpdate();
+            main.CallLateUpdate();
+            looper.CallLateUpdate();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Bindery.Tests.Fixtures;
+
+public interface ITagged
+{
+    string Tag { get; }
+}
