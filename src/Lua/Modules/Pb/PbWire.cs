@@ -202,7 +202,7 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, int baseOffset)
                     }
                     Skip(tw, (int)(tag >> 3), depth + 1);
                 }
-            default: throw new PbDecodeException($"invalid wire type {(int)w} for field {number} at offset {Offset}");
+            default: throw new PbDecodeException($"invalid wire type {(int)w} for field {number} at offset {Offset + 1}");
         }
     }
 
