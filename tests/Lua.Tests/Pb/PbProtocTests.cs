@@ -243,7 +243,7 @@ public class PbProtocTests : LuaTest, IClassFixture<PbSchemaFixture>
         Assert.Equal("num: 0\nmaybe: 0\n", _schema.Protoc.Decode("t.proto", "t.Scalars", Bytes("pb.encode('t.Scalars', { maybe = 0, num = 0 })")));
         Assert.Equal("zero: 0\n", _schema.Protoc.Decode("t2.proto", "t2.Old", Bytes("pb.encode('t2.Old', { zero = 0 })")));
         Run("pb.option 'encode_default_values'");
-        Assert.Equal("i32: 0\ns: \"\"\n", _schema.Protoc.Decode("t.proto", "t.Scalars", Bytes("pb.encode('t.Scalars', { i32 = 0, s = '' })")));
+        Assert.Equal("28004A00", Convert.ToHexString(Bytes("pb.encode('t.Scalars', { i32 = 0, s = '' })")));
     }
 
     [Fact]
