@@ -10,28 +10,38 @@ internal sealed partial class PbCodec
     /// <summary>Types whose default message is being built, so that a type that contains itself stops there.</summary>
     readonly List<PbMessage> _defaultChain = new();
 
+    /// <summary>The heap size when the collector was paused for the current decode (see <see cref="PbNative.Pause"/>).</summary>
+    int _pausedAt = -1;
+
     /// <summary>
     /// Decodes <paramref name="data"/> as a <paramref name="msg"/> into the table at <paramref name="t"/> (absolute)
     /// and leaves the result on top of the stack: that table, or what the type's hook returned for it.
     /// </summary>
     public void Decode(IntPtr L, ReadOnlySpan<byte> data, PbMessage msg, int t)
     {
-        int saved = _names;
+        int saved = _names, savedPause = _pausedAt;
         try
         {
             _names = state.Names.Push(L);
             lua_pushvalue(L, t);
             int top = lua_gettop(L);
-            DecodeMessage(L, data, 0, msg, top, 0);
+            _pausedAt = PbNative.Pause(L);
+            try { DecodeMessage(L, data, 0, msg, top, 0, fresh: false); }
+            finally { PbNative.Resume(L, _pausedAt); }
             lua_replace(L, _names);
             lua_settop(L, _names);
         }
-        finally { _names = saved; }
+        finally
+        {
+            _names = saved;
+            _pausedAt = savedPause;
+        }
     }
 
-    void DecodeMessage(IntPtr L, ReadOnlySpan<byte> data, int offset, PbMessage msg, int t, int depth)
+    /// <param name="fresh">True when <paramref name="t"/> is a table this decode just made: nothing in it needs checking.</param>
+    void DecodeMessage(IntPtr L, ReadOnlySpan<byte> data, int offset, PbMessage msg, int t, int depth, bool fresh)
     {
-        if (depth >= MaxDepth || lua_checkstack(L, 12) == 0) throw new PbDecodeException($"message nested too deeply in type '{msg.FullName[1..]}'");
+        if (depth >= MaxDepth || !EnsureStack(L, depth)) throw new PbDecodeException($"message nested too deeply in type '{msg.FullName[1..]}'");
         int words = (msg.Fields.Count + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[words] : new ulong[words];
         seen.Clear();
@@ -76,13 +86,13 @@ internal sealed partial class PbCodec
                     while (!run.AtEnd)
                     {
                         PushScalar(L, ref run, f);
-                        lua_rawseti(L, list, ++n);
+                        PbNative.rawseti_paused(L, list, ++n);
                     }
                 }
                 else
                 {
                     PushValue(L, ref r, f, target, depth);
-                    lua_rawseti(L, list, ++n);
+                    PbNative.rawseti_paused(L, list, ++n);
                 }
                 lua_settop(L, list - 1);
                 continue;
@@ -97,20 +107,21 @@ internal sealed partial class PbCodec
                 if (lua_type(L, -1) != LUA_TTABLE)
                 {
                     lua_settop(L, -2);
-                    lua_createtable(L, 0, sub.Fields.Count);
+                    PbNative.createtable_paused(L, 0, sub.Fields.Count);
+                    DecodeMessage(L, body, at, sub, lua_gettop(L), depth + 1, fresh: true);
                 }
-                DecodeMessage(L, body, at, sub, lua_gettop(L), depth + 1);
+                else DecodeMessage(L, body, at, sub, lua_gettop(L), depth + 1, fresh: false);
             }
             else PushScalar(L, ref r, f);
-            lua_rawset(L, t);
+            PbNative.rawset_paused(L, t);
             if (f.Oneof is { } oneof)
             {
                 lua_rawgeti(L, _names, oneof.Slot);
                 lua_rawgeti(L, _names, f.Slot);
-                lua_rawset(L, t);
+                PbNative.rawset_paused(L, t);
             }
         }
-        FillDefaults(L, msg, t, seen, depth);
+        FillDefaults(L, msg, t, seen, depth, fresh);
         if (state.Hooks && msg.HookRef > 0)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, msg.HookRef);
@@ -127,8 +138,8 @@ internal sealed partial class PbCodec
         if (target is PbMessage m)
         {
             var body = r.LengthDelimited(out int at);
-            lua_createtable(L, 0, m.Fields.Count);
-            DecodeMessage(L, body, at, m, lua_gettop(L), depth + 1);
+            PbNative.createtable_paused(L, 0, m.Fields.Count);
+            DecodeMessage(L, body, at, m, lua_gettop(L), depth + 1, fresh: true);
         }
         else PushScalar(L, ref r, f);
     }
@@ -167,8 +178,8 @@ internal sealed partial class PbCodec
         {
             if (_schema.Target(vf) is PbMessage vm)
             {
-                lua_createtable(L, 0, vm.Fields.Count);
-                DecodeMessage(L, default, r.Offset, vm, lua_gettop(L), depth + 1);
+                PbNative.createtable_paused(L, 0, vm.Fields.Count);
+                DecodeMessage(L, default, r.Offset, vm, lua_gettop(L), depth + 1, fresh: true);
             }
             else PushDefault(L, vf);
             lua_replace(L, top + 2);
@@ -178,7 +189,7 @@ internal sealed partial class PbCodec
             lua_settop(L, top);
             return;
         }
-        lua_rawset(L, map);
+        PbNative.rawset_paused(L, map);
         lua_settop(L, top);
     }
 
@@ -190,10 +201,10 @@ internal sealed partial class PbCodec
         if (lua_type(L, -1) != LUA_TTABLE)
         {
             lua_settop(L, -2);
-            lua_createtable(L, 0, 0);
+            PbNative.createtable_paused(L, 0, 0);
             lua_rawgeti(L, _names, f.Slot);
             lua_pushvalue(L, -2);
-            lua_rawset(L, t);
+            PbNative.rawset_paused(L, t);
         }
         return lua_gettop(L);
     }
@@ -211,7 +222,7 @@ internal sealed partial class PbCodec
             case FieldType.Fixed32: lua_pushnumber(L, r.Fixed32()); break;
             case FieldType.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
             case FieldType.String:
-            case FieldType.Bytes: PbValues.PushSpan(L, r.LengthDelimited(out _)); break;
+            case FieldType.Bytes: PbNative.PushSpanPaused(L, r.LengthDelimited(out _)); break;
             case FieldType.Uint32: lua_pushnumber(L, (uint)r.Varint()); break;
             case FieldType.Enum: PushEnum(L, f, (int)r.Varint()); break;
             case FieldType.Sfixed32: lua_pushnumber(L, (int)r.Fixed32()); break;
@@ -247,7 +258,7 @@ internal sealed partial class PbCodec
     bool UsesDefaults(PbMessage msg) => state.DefaultMode == PbDefaultMode.Copy || state.DefaultMode == PbDefaultMode.Auto && msg.Proto3;
 
     /// <summary>After decoding: default values of fields the data left out, by the state's default options.</summary>
-    void FillDefaults(IntPtr L, PbMessage msg, int t, ReadOnlySpan<ulong> seen, int depth)
+    void FillDefaults(IntPtr L, PbMessage msg, int t, ReadOnlySpan<ulong> seen, int depth, bool fresh)
     {
         bool copy = UsesDefaults(msg);
         bool custom = msg.DefaultsRef > 0 && msg.DefaultsVersion < 0;
@@ -290,28 +301,31 @@ internal sealed partial class PbCodec
             if (f.Repeated ? !arrays : isMessage ? !messages || f.InOneof : !copy || f.InOneof) continue;
             if (isMessage && !f.Repeated && _defaultChain.Contains((PbMessage)_schema.Target(f)!)) continue;
             lua_rawgeti(L, _names, f.Slot);
-            lua_pushvalue(L, -1);
-            lua_rawget(L, t);
-            if (lua_type(L, -1) != LUA_TNIL)
+            if (!fresh)
             {
-                lua_settop(L, -3);
-                continue;
+                lua_pushvalue(L, -1);
+                lua_rawget(L, t);
+                if (lua_type(L, -1) != LUA_TNIL)
+                {
+                    lua_settop(L, -3);
+                    continue;
+                }
+                lua_settop(L, -2);
             }
-            lua_settop(L, -2);
-            if (f.Repeated) lua_createtable(L, 0, 0);
+            if (f.Repeated) PbNative.createtable_paused(L, 0, 0);
             else if (isMessage)
             {
                 var m = (PbMessage)_schema.Target(f)!;
                 _defaultChain.Add(m);
                 try
                 {
-                    lua_createtable(L, 0, m.Fields.Count);
-                    DecodeMessage(L, default, 0, m, lua_gettop(L), depth + 1);
+                    PbNative.createtable_paused(L, 0, m.Fields.Count);
+                    DecodeMessage(L, default, 0, m, lua_gettop(L), depth + 1, fresh: true);
                 }
                 finally { _defaultChain.RemoveAt(_defaultChain.Count - 1); }
             }
             else PushDefault(L, f);
-            lua_rawset(L, t);
+            PbNative.rawset_paused(L, t);
         }
     }
 

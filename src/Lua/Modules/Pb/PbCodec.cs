@@ -66,9 +66,15 @@ internal sealed partial class PbCodec(PbState state)
     }
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments, leaving one result; its error becomes ours.</summary>
-    static void CallHook(IntPtr L, int nargs)
+    /// <remarks>A hook runs with the collector going, as any script does; a decode pauses it again afterwards.</remarks>
+    void CallHook(IntPtr L, int nargs)
     {
-        if (lua_pcall(L, nargs, 1, 0) != 0)
+        int paused = _pausedAt;
+        PbNative.Resume(L, paused);
+        _pausedAt = -1;
+        int rc = lua_pcall(L, nargs, 1, 0);
+        _pausedAt = paused >= 0 ? PbNative.Pause(L) : -1;
+        if (rc != 0)
         {
             string msg = lua_type(L, -1) == LUA_TSTRING ? LuaValues.ReadString(L, -1) : "error in pb hook";
             lua_settop(L, -2);
@@ -78,14 +84,14 @@ internal sealed partial class PbCodec(PbState state)
 
     void WriteMessage(IntPtr L, int t, PbMessage msg, PbWriter w, int depth)
     {
-        if (depth >= MaxDepth || lua_checkstack(L, 8) == 0) throw new PbEncodeException($"message nested too deeply in type '{msg.FullName[1..]}'");
+        if (depth >= MaxDepth || !EnsureStack(L, depth)) throw new PbEncodeException($"message nested too deeply in type '{msg.FullName[1..]}'");
         var fields = msg.Fields;
+        int v = lua_gettop(L) + 1;
         for (int i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
             lua_rawgeti(L, _names, f.Slot);
             lua_rawget(L, t);
-            int v = lua_gettop(L);
             int vt = lua_type(L, v);
             if (vt != LUA_TNIL)
             {
@@ -127,8 +133,8 @@ internal sealed partial class PbCodec(PbState state)
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, v, i);
-                WriteValue(L, lua_gettop(L), f, w, false);
-                lua_settop(L, -2);
+                WriteValue(L, v + 1, f, w, false);
+                lua_settop(L, v);
             }
             w.EndLength(at);
             return;
@@ -136,19 +142,32 @@ internal sealed partial class PbCodec(PbState state)
         for (int i = 1; i <= n; i++)
         {
             lua_rawgeti(L, v, i);
-            WriteField(L, lua_gettop(L), f, w, depth, skipDefault: false);
-            lua_settop(L, -2);
+            WriteField(L, v + 1, f, w, depth, skipDefault: false);
+            lua_settop(L, v);
         }
     }
 
-    static WireType WireOf(FieldType t) => t switch
+    static readonly WireType[] s_wire = BuildWireTable();
+
+    static WireType[] BuildWireTable()
     {
-        FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireType.Fixed64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireType.Fixed32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => WireType.LengthDelimited,
-        FieldType.Group => WireType.StartGroup,
-        _ => WireType.Varint,
-    };
+        var w = new WireType[32];
+        for (int i = 0; i < w.Length; i++)
+            w[i] = (FieldType)i switch
+            {
+                FieldType.Double or FieldType.Fixed64 or FieldType.Sfixed64 => WireType.Fixed64,
+                FieldType.Float or FieldType.Fixed32 or FieldType.Sfixed32 => WireType.Fixed32,
+                FieldType.String or FieldType.Bytes or FieldType.Message => WireType.LengthDelimited,
+                FieldType.Group => WireType.StartGroup,
+                _ => WireType.Varint,
+            };
+        return w;
+    }
+
+    static WireType WireOf(FieldType t) => s_wire[(int)t & 31];
+
+    /// <summary>Each nesting level uses a few stack slots; they are reserved in steps of 16 levels, not per message.</summary>
+    static bool EnsureStack(IntPtr L, int depth) => (depth & 15) != 0 || lua_checkstack(L, 16 * 8 + 16) != 0;
 
     /// <summary>Writes tag and value; with <paramref name="skipDefault"/> a zero, empty or false value writes nothing.</summary>
     void WriteField(IntPtr L, int v, PbField f, PbWriter w, int depth, bool skipDefault)
@@ -246,11 +265,28 @@ internal sealed partial class PbCodec(PbState state)
         if (t == LUA_TNUMBER) return (int)PbValues.FromDouble(lua_tonumber(L, v), false);
         if (t == LUA_TSTRING)
         {
+            // Names are looked up in a Lua table of the enum, so no C# string is made per value.
             var e = (PbEnum)_schema.Target(f)!;
-            string name = LuaValues.ReadString(L, v);
-            if (e.ByName.TryGetValue(name, out int n)) return n;
+            if (e.LookupRef == 0)
+            {
+                lua_createtable(L, 0, e.Values.Count);
+                foreach (var (name, number, _) in e.Values)
+                {
+                    LuaValues.PushString(L, name);
+                    lua_pushnumber(L, number);
+                    lua_rawset(L, -3);
+                }
+                e.LookupRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, e.LookupRef);
+            lua_pushvalue(L, v);
+            lua_rawget(L, -2);
+            bool known = lua_type(L, -1) == LUA_TNUMBER;
+            int n = known ? (int)lua_tonumber(L, -1) : 0;
+            lua_settop(L, -3);
+            if (known) return n;
             if (PbValues.TryInteger(L, v, false, out ulong bits)) return (int)bits;
-            throw new PbEncodeException($"can not encode unknown enum '{name}' at field '{f.Name}'");
+            throw new PbEncodeException($"can not encode unknown enum '{LuaValues.ReadString(L, v)}' at field '{f.Name}'");
         }
         throw Expected(L, v, f, "number/string");
     }

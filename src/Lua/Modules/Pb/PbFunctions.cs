@@ -153,7 +153,30 @@ internal sealed partial class PbFunctions
 
     static LuaScriptError NoType(string name) => new($"type '{name}' does not exists");
 
-    PbMessage Message(IntPtr L, int i) => Schema.FindMessage(CheckName(L, i)) ?? throw NoType(LuaValues.ReadString(L, i));
+    /// <summary>
+    /// The message type named by argument <paramref name="i"/>. Scripts pass the same few names again and again,
+    /// so the answer is cached by the Lua string's address (checked against its bytes): no C# string per call.
+    /// </summary>
+    unsafe PbMessage Message(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TSTRING) throw new LuaArgumentException(i, "string");
+        byte* p = PbValues.tostring_nogc(L, i, out nuint len);
+        var name = new ReadOnlySpan<byte>(p, (int)len);
+        if (_lookupState != _current || _lookupGeneration != Schema.Generation || _lookup.Count > 256)
+        {
+            _lookup.Clear();
+            _lookupState = _current;
+            _lookupGeneration = Schema.Generation;
+        }
+        if (_lookup.TryGetValue((IntPtr)p, out var hit) && name.SequenceEqual(hit.Name)) return hit.Message;
+        var m = Schema.FindMessage(LuaValues.ReadString(L, i)) ?? throw NoType(LuaValues.ReadString(L, i));
+        _lookup[(IntPtr)p] = (name.ToArray(), m);
+        return m;
+    }
+
+    readonly Dictionary<IntPtr, (byte[] Name, PbMessage Message)> _lookup = new();
+    PbState? _lookupState;
+    int _lookupGeneration;
 
     /// <summary>Bytes of a string, slice (its unread part of the current view) or buffer argument; none and nil read as empty.</summary>
     ReadOnlySpan<byte> Bytes(IntPtr L, int i, string expected = "string")
@@ -233,6 +256,7 @@ internal sealed partial class PbFunctions
             return 0;
         }
         if (m != null) PbState.ReleaseRefs(L, m);
+        if (Schema.FindEnum(name) is { } en) PbState.Unref(L, ref en.LookupRef);
         Schema.Clear(name);
         return 0;
     }

@@ -229,6 +229,8 @@ internal sealed class PbField
         Packed = packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
         // proto3 scalars without 'optional' have no presence: their default values are not written.
         ImplicitPresence = proto3 && !Repeated && OneofIndex < 0 && !f.HasExtendee && Type != FieldType.Message;
+        // The owner's oneofs are declared before its fields are added.
+        Oneof = OneofIndex >= 0 && !Proto3Optional && OneofIndex < owner.Oneofs.Count ? owner.Oneofs[OneofIndex] : null;
     }
 
     public PbMessage Owner { get; }
@@ -254,7 +256,7 @@ internal sealed class PbField
     public int ResolvedGeneration;
 
     /// <summary>The oneof this field belongs to (a proto3 optional field's synthetic oneof does not count).</summary>
-    public PbOneof? Oneof => OneofIndex >= 0 && !Proto3Optional && OneofIndex < Owner.Oneofs.Count ? Owner.Oneofs[OneofIndex] : null;
+    public PbOneof? Oneof { get; }
 
     /// <summary>True for fields with presence of their own: they never get a filled-in default.</summary>
     public bool InOneof => OneofIndex >= 0;
@@ -281,4 +283,7 @@ internal sealed class PbEnum(string fullName, string name)
     }
 
     public int First => Values.Count > 0 ? Values[0].Number : 0;
+
+    /// <summary>Registry reference of a Lua table name → number, built by the encoder when first needed (0: none).</summary>
+    public int LookupRef;
 }

@@ -26,7 +26,18 @@ internal sealed class PbWriter
 
     public void Tag(int number, WireType w) => Varint(((uint)number << 3) | (uint)w);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Varint(ulong v)
+    {
+        if (v < 0x80 && _len < _buf.Length)
+        {
+            _buf[_len++] = (byte)v;
+            return;
+        }
+        VarintSlow(v);
+    }
+
+    void VarintSlow(ulong v)
     {
         Ensure(10);
         var b = _buf;
@@ -128,7 +139,15 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, int baseOffset)
     public int Offset => _base + _pos;
     public int Remaining => _data.Length - _pos;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ulong Varint()
+    {
+        // Most varints (tags, small numbers) are one byte.
+        if ((uint)_pos < (uint)_data.Length && _data[_pos] < 0x80) return _data[_pos++];
+        return VarintSlow();
+    }
+
+    ulong VarintSlow()
     {
         int start = _pos;
         ulong v = 0;
