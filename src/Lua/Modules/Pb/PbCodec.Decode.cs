@@ -72,13 +72,13 @@ internal sealed partial class PbCodec
             {
                 if (target is PbMessage { IsMapEntry: true } entry)
                 {
+                    int map = FieldTable(L, t, f, ref r, tag, packed: false, hash: true);
                     var body = r.LengthDelimited(out int at);
-                    int map = FieldTable(L, t, f);
                     DecodeMapEntry(L, body, at, entry, map, depth + 1);
                     lua_settop(L, map - 1);
                     continue;
                 }
-                int list = FieldTable(L, t, f);
+                int list = FieldTable(L, t, f, ref r, tag, packedRun, hash: false);
                 int n = (int)lua_objlen(L, list);
                 if (packedRun)
                 {
@@ -193,15 +193,19 @@ internal sealed partial class PbCodec
         lua_settop(L, top);
     }
 
-    /// <summary>Pushes t[f.Name], creating an empty table there when it holds none; returns its index.</summary>
-    int FieldTable(IntPtr L, int t, PbField f)
+    /// <summary>
+    /// Pushes t[f.Name], creating an empty table there when it holds none, sized for the records of this field
+    /// that follow (so a long list is not grown step by step); returns its index.
+    /// </summary>
+    int FieldTable(IntPtr L, int t, PbField f, ref PbReader r, ulong tag, bool packed, bool hash)
     {
         lua_rawgeti(L, _names, f.Slot);
         lua_rawget(L, t);
         if (lua_type(L, -1) != LUA_TTABLE)
         {
             lua_settop(L, -2);
-            PbNative.createtable_paused(L, 0, 0);
+            int expected = Math.Min(packed ? r.PeekLength() : r.CountRun(tag), 4096);
+            PbNative.createtable_paused(L, hash ? 0 : expected, hash ? expected : 0);
             lua_rawgeti(L, _names, f.Slot);
             lua_pushvalue(L, -2);
             PbNative.rawset_paused(L, t);

@@ -265,26 +265,10 @@ internal sealed partial class PbCodec(PbState state)
         if (t == LUA_TNUMBER) return (int)PbValues.FromDouble(lua_tonumber(L, v), false);
         if (t == LUA_TSTRING)
         {
-            // Names are looked up in a Lua table of the enum, so no C# string is made per value.
+            // Names are looked up by the Lua string's address (checked against its bytes): no C# string per value.
             var e = (PbEnum)_schema.Target(f)!;
-            if (e.LookupRef == 0)
-            {
-                lua_createtable(L, 0, e.Values.Count);
-                foreach (var (name, number, _) in e.Values)
-                {
-                    LuaValues.PushString(L, name);
-                    lua_pushnumber(L, number);
-                    lua_rawset(L, -3);
-                }
-                e.LookupRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            }
-            lua_rawgeti(L, LUA_REGISTRYINDEX, e.LookupRef);
-            lua_pushvalue(L, v);
-            lua_rawget(L, -2);
-            bool known = lua_type(L, -1) == LUA_TNUMBER;
-            int n = known ? (int)lua_tonumber(L, -1) : 0;
-            lua_settop(L, -3);
-            if (known) return n;
+            var name = PbValues.StringSpan(L, v);
+            if (e.TryGetByName(name, out int n)) return n;
             if (PbValues.TryInteger(L, v, false, out ulong bits)) return (int)bits;
             throw new PbEncodeException($"can not encode unknown enum '{LuaValues.ReadString(L, v)}' at field '{f.Name}'");
         }

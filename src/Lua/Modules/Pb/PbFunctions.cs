@@ -256,7 +256,6 @@ internal sealed partial class PbFunctions
             return 0;
         }
         if (m != null) PbState.ReleaseRefs(L, m);
-        if (Schema.FindEnum(name) is { } en) PbState.Unref(L, ref en.LookupRef);
         Schema.Clear(name);
         return 0;
     }

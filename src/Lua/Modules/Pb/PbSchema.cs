@@ -284,6 +284,21 @@ internal sealed class PbEnum(string fullName, string name)
 
     public int First => Values.Count > 0 ? Values[0].Number : 0;
 
-    /// <summary>Registry reference of a Lua table name → number, built by the encoder when first needed (0: none).</summary>
-    public int LookupRef;
+    readonly Dictionary<IntPtr, (byte[] Name, int Number)> _byAddress = new();
+
+    /// <summary>The number of a value name given as the bytes of a Lua string, remembered by the string's address.</summary>
+    public unsafe bool TryGetByName(ReadOnlySpan<byte> name, out int number)
+    {
+        IntPtr at;
+        fixed (byte* p = name) at = (IntPtr)p;
+        if (_byAddress.TryGetValue(at, out var hit) && name.SequenceEqual(hit.Name))
+        {
+            number = hit.Number;
+            return true;
+        }
+        if (!ByName.TryGetValue(System.Text.Encoding.UTF8.GetString(name), out number)) return false;
+        if (_byAddress.Count > 1024) _byAddress.Clear();
+        _byAddress[at] = (name.ToArray(), number);
+        return true;
+    }
 }

@@ -69,7 +69,6 @@ internal sealed class PbState
     public void ReleaseTypeRefs(IntPtr L)
     {
         foreach (var m in Schema.Messages.Values) ReleaseRefs(L, m);
-        foreach (var e in Schema.Enums.Values) Unref(L, ref e.LookupRef);
     }
 
     public static void ReleaseRefs(IntPtr L, PbMessage m)

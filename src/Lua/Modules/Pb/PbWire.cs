@@ -162,6 +162,36 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, int baseOffset)
         throw new PbDecodeException($"invalid varint value at offset {_base + start + 1}");
     }
 
+    /// <summary>The length of the length-delimited run at the cursor (0 when unreadable), without moving: a packed run's item count is at most that.</summary>
+    public int PeekLength()
+    {
+        var probe = this;
+        try { return (int)Math.Min(probe.Varint(), (ulong)probe.Remaining); }
+        catch (PbDecodeException) { return 0; }
+    }
+
+    /// <summary>
+    /// How many records of this tag follow one another from the cursor (this one included), so that a list's
+    /// table is made the right size once; the cursor does not move.
+    /// </summary>
+    public int CountRun(ulong tag)
+    {
+        var probe = this;
+        int n = 0;
+        var w = (WireType)(tag & 7);
+        try
+        {
+            while (true)
+            {
+                probe.Skip(w, (int)(tag >> 3));
+                n++;
+                if (probe.AtEnd || n >= 4096) return n;
+                if (probe.Varint() != tag) return n;
+            }
+        }
+        catch (PbDecodeException) { return n; }
+    }
+
     public uint Fixed32()
     {
         if (_pos + 4 > _data.Length) throw new PbDecodeException($"invalid fixed32 value at offset {Offset + 1}");
