@@ -307,6 +307,22 @@ public class PbProtocTests : LuaTest, IClassFixture<PbSchemaFixture>
     }
 
     [Fact]
+    public void Loading_a_type_again_keeps_its_hooks_and_a_table_holding_itself_is_an_error()
+    {
+        Run("""
+            pb.hook('t.Item', function(t) t.hooked = true return t end)
+            pb.defaults('t.Item', { name = 'custom' })
+            assert(pb.load(schema))
+            eq(type(pb.hook('t.Item')), 'function') eq(pb.defaults('t.Item').name, 'custom')
+            local t = { name = 'loop' }
+            t.child = t
+            local ok, e = pcall(pb.encode, 't.Item', t)
+            eq(ok, false) eq(e:find('nested too deeply', 1, true) ~= nil, true, e)
+            eq(pcall(pb.unpack, '', string.rep('@', 100000)), false)
+            """);
+    }
+
+    [Fact]
     public void Schema_queries_answer_nil_for_unknown_names_and_clear_removes_one_field()
     {
         Run("""

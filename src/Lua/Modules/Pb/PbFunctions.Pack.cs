@@ -97,7 +97,7 @@ internal sealed partial class PbFunctions
         r.Seek(view.Pos);
         int pushed = 0;
         int top = lua_gettop(L);
-        lua_checkstack(L, fmt.Length + 4);
+        if (lua_checkstack(L, fmt.Length + 4) == 0) throw new LuaScriptError("too many values to unpack");
         var mode = _current.Int64Mode;
         foreach (char c in fmt)
         {

@@ -52,6 +52,15 @@ internal sealed class PbSchema(PbNames names)
         var msg = new PbMessage(full, m.Name, proto3, m.Options?.MapEntry == true);
         foreach (var o in m.OneofDecl) msg.Oneofs.Add(new PbOneof(o.Name, names.Slot(o.Name)));
         foreach (var f in m.Field) msg.Add(new PbField(msg, f, proto3, names.Slot(f.Name), scope: full));
+        if (Messages.TryGetValue(full, out var old))
+        {
+            // A type loaded again (a shared import in a second set) keeps the hooks and defaults a script gave it.
+            msg.HookRef = old.HookRef;
+            msg.EncodeHookRef = old.EncodeHookRef;
+            msg.DefaultsRef = old.DefaultsRef;
+            msg.DefaultsMetaRef = old.DefaultsMetaRef;
+            msg.DefaultsVersion = old.DefaultsVersion < 0 ? -1 : 0; // a computed table is rebuilt for the new fields
+        }
         Messages[full] = msg;
         foreach (var nested in m.NestedType) AddMessage(nested, full, proto3, pending);
         foreach (var e in m.EnumType) AddEnum(e, full);
