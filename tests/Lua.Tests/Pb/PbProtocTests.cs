@@ -270,6 +270,15 @@ public class PbProtocTests : LuaTest, IClassFixture<PbSchemaFixture>
             eq(m.one.name, 'x') eq(m.list[1].name, 'y') eq(m.list[2].name, 'z')
             eq(type(pb.encode_hook('t.Item')), 'function')
 
+            -- the decoder holds the collector only while it runs: the script's setting, or a hook's, stands
+            pb.hook('t.Item', function(t) return t end)
+            pb.option 'enable_hooks'
+            collectgarbage('stop') pb.decode('t.Scalars', data) eq(collectgarbage('isrunning'), false)
+            collectgarbage('restart') pb.decode('t.Scalars', data) eq(collectgarbage('isrunning'), true)
+            pb.hook('t.Item', function(t) collectgarbage('restart') return t end)
+            collectgarbage('stop') pb.decode('t.Scalars', data) eq(collectgarbage('isrunning'), true)
+            pb.option 'disable_hooks'
+
             pb.hook('t.Item', function() error('hook failed') end)
             pb.option 'enable_hooks'
             local ok, e = pcall(pb.decode, 't.Item', '')

@@ -13,6 +13,9 @@ internal sealed partial class PbCodec
     /// <summary>The heap size when the collector was paused for the current decode (see <see cref="PbNative.Pause"/>).</summary>
     int _pausedAt = -1;
 
+    /// <summary>True while this codec's decoder runs (outside hooks): only then are the paused calls allowed.</summary>
+    bool _decoding;
+
     /// <summary>
     /// Decodes <paramref name="data"/> as a <paramref name="msg"/> into the table at <paramref name="t"/> (absolute)
     /// and leaves the result on top of the stack: that table, or what the type's hook returned for it.
@@ -20,11 +23,13 @@ internal sealed partial class PbCodec
     public void Decode(IntPtr L, ReadOnlySpan<byte> data, PbMessage msg, int t)
     {
         int saved = _names, savedPause = _pausedAt;
+        bool savedDecoding = _decoding;
         try
         {
             _names = state.Names.Push(L);
             lua_pushvalue(L, t);
             int top = lua_gettop(L);
+            _decoding = true;
             _pausedAt = PbNative.Pause(L);
             try { DecodeMessage(L, data, 0, msg, top, 0, fresh: false); }
             finally { PbNative.Resume(L, _pausedAt); }
@@ -35,6 +40,7 @@ internal sealed partial class PbCodec
         {
             _names = saved;
             _pausedAt = savedPause;
+            _decoding = savedDecoding;
         }
     }
 

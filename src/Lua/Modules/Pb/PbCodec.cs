@@ -66,14 +66,25 @@ internal sealed partial class PbCodec(PbState state)
     }
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments, leaving one result; its error becomes ours.</summary>
-    /// <remarks>A hook runs with the collector going, as any script does; a decode pauses it again afterwards.</remarks>
+    /// <remarks>
+    /// A hook runs with the collector going, as any script does (it may even switch it on or off); a decode
+    /// pauses it again afterwards, whatever the hook did.
+    /// </remarks>
     void CallHook(IntPtr L, int nargs)
     {
-        int paused = _pausedAt;
-        PbNative.Resume(L, paused);
-        _pausedAt = -1;
+        bool decoding = _decoding;
+        if (decoding)
+        {
+            PbNative.Resume(L, _pausedAt);
+            _pausedAt = -1;
+            _decoding = false;
+        }
         int rc = lua_pcall(L, nargs, 1, 0);
-        _pausedAt = paused >= 0 ? PbNative.Pause(L) : -1;
+        if (decoding)
+        {
+            _decoding = true;
+            _pausedAt = PbNative.Pause(L);
+        }
         if (rc != 0)
         {
             string msg = lua_type(L, -1) == LUA_TSTRING ? LuaValues.ReadString(L, -1) : "error in pb hook";
