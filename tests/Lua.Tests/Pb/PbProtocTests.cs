@@ -354,7 +354,7 @@ public class PbProtocTests : LuaTest, IClassFixture<PbSchemaFixture>
             eq(pb.typefmt('int32'), 'i') eq(pb.typefmt('sint64'), 'J') eq(pb.typefmt('string'), 't') eq(pb.typefmt('bytes'), 's')
             local s = pb.slice.new(pb.encode('t.Scalars', { s = 'sliced' }))
             eq(pb.decode('t.Scalars', s).s, 'sliced', 'decoding a slice') eq(#s, 0, 'reads it to its end')
-            local b = pb.buffer.new('\8\1')
+            local b = pb.buffer.new('\40\1')
             eq(pb.encode('t.Scalars', { s = 'buffered' }, b), b)
             eq(pb.decode('t.Scalars', b:result()).s, 'buffered', 'encoding into a buffer appends') eq(pb.decode('t.Scalars', b:result()).i32, 1)
             eq(pb.typefmt('.t.Color'), 'v') eq(pb.typefmt('.t.Scalars'), 'S') eq(pb.typefmt('nonsense'), nil)
