@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Bindery.Interop;
 using static Bindery.Native.LuaNative;
 

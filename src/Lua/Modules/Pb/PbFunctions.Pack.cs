@@ -95,7 +95,6 @@ internal sealed partial class PbFunctions
         var view = s.Current;
         var r = new PbReader(s.ViewBytes, view.Start);
         r.Seek(view.Pos);
-        int pushed = 0;
         int top = lua_gettop(L);
         if (lua_checkstack(L, fmt.Length + 4) == 0) throw new LuaScriptError("too many values to unpack");
         var mode = _current.Int64Mode;
@@ -127,12 +126,10 @@ internal sealed partial class PbFunctions
                     r.Seek(Position(L, arg++, view.Start, view.End));
                     continue;
                 case '+':
-                    r.Seek(checked(r.Offset + (int)Count(L, arg - 0, allowNegative: true)));
-                    arg++;
+                    r.Seek(checked(r.Offset + (int)Count(L, arg++, allowNegative: true)));
                     continue;
                 default: throw new LuaScriptError($"invalid formater: '{c}'");
             }
-            pushed++;
         }
         s.MoveTo(r.Offset);
         return lua_gettop(L) - top;

@@ -249,7 +249,7 @@ internal sealed partial class PbFunctions
             var f = lua_type(L, 2) == LUA_TNUMBER ? m.Field((int)lua_tonumber(L, 2)) : m.Field(CheckName(L, 2));
             if (f != null)
             {
-                Schema.ClearField(m.FullName, f);
+                Schema.ClearField(f);
                 PbState.Unref(L, ref m.DefaultsRef);
                 PbState.Unref(L, ref m.DefaultsMetaRef);
             }
@@ -628,7 +628,4 @@ internal sealed partial class PbFunctions
         LuaValues.PushString(L, $"{type}: 0x{lua_topointer(L, 1):x8}");
         return 1;
     }
-
-    /// <summary>The Lua type name of a field type ("int32", "message", ...).</summary>
-    static string FieldTypeName(FieldType t) => t.ToString().ToLowerInvariant();
 }

@@ -106,7 +106,7 @@ internal sealed class PbSchema(PbNames names)
     }
 
     /// <summary>Removes one field (by name or number) of a message type; also forgets it as an extension.</summary>
-    public void ClearField(string type, PbField f)
+    public void ClearField(PbField f)
     {
         var m = f.Owner;
         m.Remove(f.Number);
