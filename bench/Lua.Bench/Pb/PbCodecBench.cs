@@ -10,7 +10,8 @@ namespace Bindery.Bench;
 /// against Google.Protobuf's generated C# code for the same message in the same run.
 /// Budget: pb within 3 times Google.Protobuf's own encode and decode.
 /// </summary>
-[MemoryDiagnoser]
+/// The machine these run on is shared, so the minimum is reported beside the mean.
+[MemoryDiagnoser, MinColumn]
 public class PbCodecBench
 {
     const int N = 100;
