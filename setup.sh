@@ -2,8 +2,9 @@
 # Installs what Ravo needs and is missing. Safe to run again: quiet when everything is present.
 set -euo pipefail
 
-# Debian packages the runtime and its tests need (nginx: an independent web server the update tests also run against).
-PACKAGES=(libluajit2-5.1-2 lua-lpeg lua-cjson lua-socket xvfb xauth libgl1-mesa-dri fonts-wqy-microhei xdotool nginx-light)
+# Debian packages the runtime and its tests need (nginx: an independent web server the update tests also run against;
+# protobuf-compiler: the reference compiler the pb tests check against).
+PACKAGES=(libluajit2-5.1-2 lua-lpeg lua-cjson lua-socket xvfb xauth libgl1-mesa-dri fonts-wqy-microhei xdotool nginx-light protobuf-compiler)
 
 missing=()
 for p in "${PACKAGES[@]}"; do

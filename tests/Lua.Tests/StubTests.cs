@@ -24,7 +24,8 @@ public class StubTests
             if (Directory.Exists(golden)) Directory.Delete(golden, true);
             new LuaStubWriter(s_types).WriteTo(golden);
         }
-        var expected = Directory.GetFiles(golden, "*.lua").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        var expected = Directory.GetFiles(golden, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(golden, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(expected, files.Keys.ToArray());
         foreach (var (name, text) in files)
             Assert.Equal(File.ReadAllText(Path.Combine(golden, name)), text);

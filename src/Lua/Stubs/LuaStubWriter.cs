@@ -26,7 +26,7 @@ public sealed class LuaStubWriter
         t.IsVisible && !t.IsGenericTypeDefinition && !t.ContainsGenericParameters && !t.IsArray && !t.IsByRefLike
         && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
 
-    /// <summary>File name → content, in name order.</summary>
+    /// <summary>File name (a relative path, '/'-separated) → content, in name order.</summary>
     public SortedDictionary<string, string> Generate()
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -48,6 +48,8 @@ public sealed class LuaStubWriter
             .Append("-- Extension methods are methods of the types they extend: button:E_SetState(\"Normal\").\n\n");
         foreach (var n in namespaces) ns.Append(n).Append(" = {}\n");
         files["_namespaces.lua"] = ns.ToString();
+        // The native module every state opens comes along, as LuaEvent does.
+        foreach (var (name, text) in PbStub.Generate()) files[name] = text;
         return files;
     }
 
@@ -56,7 +58,12 @@ public sealed class LuaStubWriter
     {
         Directory.CreateDirectory(folder);
         var files = Generate();
-        foreach (var (name, text) in files) File.WriteAllText(Path.Combine(folder, name), text);
+        foreach (var (name, text) in files)
+        {
+            string path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
         return files.Count;
     }
 

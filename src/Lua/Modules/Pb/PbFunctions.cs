@@ -6,80 +6,225 @@ using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 namespace Bindery.Pb;
 
 /// <summary>
-/// The Lua API of "pb": load, loadfile, clear, type, types, field, fields, enum, defaults, encode, decode.
-/// Failures are Lua errors naming the function and the cause; pb.load reports a bad set as false.
+/// The Lua API of "pb" and of its submodules "pb.slice", "pb.buffer", "pb.conv" and "pb.io" (see
+/// <see cref="PbApi"/> for the list). One instance per Lua state; the schema, options and hooks live in the
+/// current <see cref="PbState"/>, which pb.state switches. Failures are Lua errors in the module's wording.
 /// </summary>
-internal sealed class PbFunctions
+internal sealed partial class PbFunctions
 {
     readonly LuaState _state;
-    readonly PbSchema _schema = new();
-    readonly PbCodec _codec;
+    PbState _current = null!;
+    PbCodec _codec = null!;
+    readonly Dictionary<PbState, PbCodec> _codecs = new();
+    readonly Dictionary<int, object> _objects = new();
+    int _nextObject = 1;
+    int _stateMetaRef, _sliceMetaRef, _bufferMetaRef;
+    int _typesNextRef, _fieldsNextRef, _enumNextRef;
     string[] _typeList = Array.Empty<string>();
-    int _typesNextRef, _fieldsNextRef;
 
     PbFunctions(LuaState state)
     {
         _state = state;
-        _codec = new PbCodec(_schema);
+        Install(new PbState());
     }
 
+    void Install(PbState s)
+    {
+        _current = s;
+        if (!_codecs.TryGetValue(s, out var c)) _codecs[s] = c = new PbCodec(s);
+        _codec = c;
+    }
+
+    PbSchema Schema => _current.Schema;
+
+    /// <summary>Builds the module table (left on the stack) and records the submodules in package.loaded.</summary>
     public static void Open(LuaState state, IntPtr L)
     {
         var pb = state.PbModuleState as PbFunctions;
         if (pb == null) state.PbModuleState = pb = new PbFunctions(state);
-        lua_createtable(L, 0, 12);
-        int t = lua_gettop(L);
-        pb.Set(L, t, "load", pb.Load);
-        pb.Set(L, t, "loadfile", pb.LoadFile);
-        pb.Set(L, t, "clear", pb.Clear);
-        pb.Set(L, t, "type", pb.Type);
-        pb.Set(L, t, "types", pb.Types);
-        pb.Set(L, t, "field", pb.Field);
-        pb.Set(L, t, "fields", pb.Fields);
-        pb.Set(L, t, "enum", pb.Enum);
-        pb.Set(L, t, "defaults", pb.Defaults);
-        pb.Set(L, t, "encode", pb.Encode);
-        pb.Set(L, t, "decode", pb.Decode);
+        pb.Build(L);
     }
 
-    void Set(IntPtr L, int t, string name, Func<IntPtr, int> fn)
+    void Build(IntPtr L)
     {
-        LuaValues.PushString(L, name);
-        _state.PushFunction(L, "pb." + name, fn);
+        lua_checkstack(L, 16);
+        int top = lua_gettop(L);
+        var slice = NewModule(L, "pb.slice", PbApi.Slice, SliceFunction);
+        var buffer = NewModule(L, "pb.buffer", PbApi.Buffer, BufferFunction);
+        var conv = NewModule(L, "pb.conv", PbApi.Conv, ConvFunction);
+        var io = NewModule(L, "pb.io", PbApi.Io, IoFunction);
+        _stateMetaRef = Metatable(L, "pb.State", 0, StateGc, StateToString, null);
+        _sliceMetaRef = Metatable(L, "pb.Slice", slice, SliceGc, SliceToString, SliceLength);
+        _bufferMetaRef = Metatable(L, "pb.Buffer", buffer, BufferGc, BufferToString, BufferLength);
+
+        int pb = NewModule(L, "pb", PbApi.Main, MainFunction);
+        foreach (var (name, t) in new[] { ("slice", slice), ("buffer", buffer), ("conv", conv), ("io", io) })
+        {
+            LuaValues.PushString(L, name);
+            lua_pushvalue(L, t);
+            lua_rawset(L, pb);
+        }
+        LuaValues.PushString(L, "_LOADED");
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        int loaded = lua_gettop(L);
+        foreach (var (name, t) in new[] { ("pb.slice", slice), ("pb.buffer", buffer), ("pb.conv", conv), ("pb.io", io) })
+        {
+            LuaValues.PushString(L, name);
+            lua_pushvalue(L, t);
+            lua_rawset(L, loaded);
+        }
+        lua_pushvalue(L, pb);
+        lua_replace(L, top + 1);
+        lua_settop(L, top + 1);
+    }
+
+    int NewModule(IntPtr L, string module, IReadOnlyList<PbApi.Entry> api, Func<string, Func<IntPtr, int>> lookup)
+    {
+        lua_createtable(L, 0, api.Count);
+        int t = lua_gettop(L);
+        foreach (var e in api)
+        {
+            var body = lookup(e.Name);
+            LuaValues.PushString(L, e.Name);
+            _state.PushFunction(L, e.Name, Guard(body));
+            lua_rawset(L, t);
+        }
+        return t;
+    }
+
+    /// <summary>Malformed bytes and unencodable values reach the script as plain Lua errors with their message.</summary>
+    static Func<IntPtr, int> Guard(Func<IntPtr, int> body) => L =>
+    {
+        try { return body(L); }
+        catch (PbDecodeException e) { throw new LuaScriptError(e.Message); }
+        catch (PbEncodeException e) { throw new LuaScriptError(e.Message); }
+    };
+
+    int Metatable(IntPtr L, string name, int methods, Func<IntPtr, int> gc, Func<IntPtr, int> tostring, Func<IntPtr, int>? len)
+    {
+        lua_createtable(L, 0, 5);
+        int mt = lua_gettop(L);
+        SetRaw(L, mt, "__name", () => LuaValues.PushString(L, name));
+        SetRaw(L, mt, "__gc", () => _state.PushFunction(L, name + ".__gc", Guard(gc)));
+        SetRaw(L, mt, "__tostring", () => _state.PushFunction(L, name + ".__tostring", Guard(tostring)));
+        if (len != null) SetRaw(L, mt, "__len", () => _state.PushFunction(L, name + ".__len", Guard(len)));
+        if (methods != 0) SetRaw(L, mt, "__index", () => lua_pushvalue(L, methods));
+        SetRaw(L, mt, "__metatable", () => LuaValues.PushString(L, name));
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    static void SetRaw(IntPtr L, int t, string key, Action push)
+    {
+        LuaValues.PushString(L, key);
+        push();
         lua_rawset(L, t);
     }
+
+    Func<IntPtr, int> MainFunction(string name) => name switch
+    {
+        "load" => Load,
+        "loadfile" => LoadFile,
+        "clear" => Clear,
+        "type" => Type,
+        "types" => Types,
+        "field" => Field,
+        "fields" => Fields,
+        "enum" => Enum,
+        "defaults" => Defaults,
+        "hook" => L => Hook(L, encode: false),
+        "encode_hook" => L => Hook(L, encode: true),
+        "encode" => Encode,
+        "decode" => Decode,
+        "option" => Option,
+        "state" => State,
+        "pack" => Pack,
+        "unpack" => Unpack,
+        "typefmt" => TypeFmt,
+        "tohex" => ToHex,
+        "fromhex" => FromHex,
+        "result" => BufferResult,
+        _ => throw new InvalidOperationException("pb: no function " + name),
+    };
+
+    // ---- Argument helpers ----
 
     static string CheckName(IntPtr L, int i) =>
         lua_type(L, i) == LUA_TSTRING ? LuaValues.ReadString(L, i) : throw new LuaArgumentException(i, "string");
 
-    PbMessage Message(IntPtr L, int i, string fn) =>
-        _schema.FindMessage(CheckName(L, i)) ?? throw new LuaScriptError($"pb.{fn}: type '{LuaValues.ReadString(L, i)}' does not exist");
+    static LuaScriptError NoType(string name) => new($"type '{name}' does not exists");
 
-    // pb.load(bytes) → true, count of types | false, 0, message
+    /// <summary>
+    /// The message type named by argument <paramref name="i"/>. Scripts pass the same few names again and again,
+    /// so the answer is cached by the Lua string's address (checked against its bytes): no C# string per call.
+    /// </summary>
+    unsafe PbMessage Message(IntPtr L, int i)
+    {
+        if (lua_type(L, i) != LUA_TSTRING) throw new LuaArgumentException(i, "string");
+        byte* p = PbValues.tostring_nogc(L, i, out nuint len);
+        var name = new ReadOnlySpan<byte>(p, (int)len);
+        if (_lookupState != _current || _lookupGeneration != Schema.Generation || _lookup.Count > 256)
+        {
+            _lookup.Clear();
+            _lookupState = _current;
+            _lookupGeneration = Schema.Generation;
+        }
+        if (_lookup.TryGetValue((IntPtr)p, out var hit) && name.SequenceEqual(hit.Name)) return hit.Message;
+        var m = Schema.FindMessage(LuaValues.ReadString(L, i)) ?? throw NoType(LuaValues.ReadString(L, i));
+        _lookup[(IntPtr)p] = (name.ToArray(), m);
+        return m;
+    }
+
+    readonly Dictionary<IntPtr, (byte[] Name, PbMessage Message)> _lookup = new();
+    PbState? _lookupState;
+    int _lookupGeneration;
+
+    /// <summary>Bytes of a string, slice (its unread part of the current view) or buffer argument; none and nil read as empty.</summary>
+    ReadOnlySpan<byte> Bytes(IntPtr L, int i, string expected = "string")
+    {
+        int t = lua_type(L, i);
+        if (t == LUA_TSTRING) return PbValues.StringSpan(L, i);
+        if (t <= LUA_TNIL) return default;
+        if (t == LUA_TUSERDATA)
+        {
+            if (TryObject(L, i, _sliceMetaRef) is PbSlice s) return s.Unread;
+            if (TryObject(L, i, _bufferMetaRef) is PbWriter w) return w.Written;
+        }
+        throw new LuaArgumentException(i, expected);
+    }
+
+    // ---- Schema ----
+
+    // pb.load(bytes) → true, #bytes | false, 0, message
     int Load(IntPtr L)
     {
-        if (lua_type(L, 1) != LUA_TSTRING) throw new LuaArgumentException(1, "string");
-        return LoadBytes(L, LuaValues.ReadByteArray(L, 1));
+        var data = Bytes(L, 1).ToArray();
+        return LoadBytes(L, data);
     }
 
     int LoadFile(IntPtr L)
     {
         string path = CheckName(L, 1);
-        if (!File.Exists(path)) throw new LuaScriptError($"pb.loadfile: cannot open {path}: No such file or directory");
-        return LoadBytes(L, File.ReadAllBytes(path));
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LuaScriptError($"cannot open {path}: {(e is FileNotFoundException or DirectoryNotFoundException ? "No such file or directory" : e.Message)}");
+        }
+        return LoadBytes(L, data);
     }
 
     int LoadBytes(IntPtr L, byte[] data)
     {
         try
         {
-            int n = _schema.Load(data);
+            Schema.Load(data);
             lua_pushboolean(L, 1);
-            lua_pushnumber(L, n);
+            lua_pushnumber(L, data.Length);
             return 2;
         }
         catch (InvalidProtocolBufferException e)
         {
+            // The descriptor parser does not say where it stopped, so the position is 0.
             lua_pushboolean(L, 0);
             lua_pushnumber(L, 0);
             LuaValues.PushString(L, "not a FileDescriptorSet: " + e.Message);
@@ -87,30 +232,47 @@ internal sealed class PbFunctions
         }
     }
 
+    // pb.clear() | pb.clear(type) | pb.clear(type, field)
     int Clear(IntPtr L)
     {
-        if (lua_type(L, 1) <= LUA_TNIL) _schema.Clear();
-        else _schema.Clear(CheckName(L, 1));
+        if (lua_type(L, 1) <= LUA_TNIL)
+        {
+            _current.ReleaseTypeRefs(L);
+            Schema.Clear();
+            return 0;
+        }
+        string name = CheckName(L, 1);
+        var m = Schema.FindMessage(name);
+        if (lua_type(L, 2) > LUA_TNIL)
+        {
+            if (m == null) return 0;
+            var f = lua_type(L, 2) == LUA_TNUMBER ? m.Field((int)lua_tonumber(L, 2)) : m.Field(CheckName(L, 2));
+            if (f != null)
+            {
+                Schema.ClearField(f);
+                PbState.Unref(L, ref m.DefaultsRef);
+                PbState.Unref(L, ref m.DefaultsMetaRef);
+            }
+            return 0;
+        }
+        if (m != null) PbState.ReleaseRefs(L, m);
+        Schema.Clear(name);
         return 0;
     }
 
     // pb.type(name) → full name, base name, "message" | "map" | "enum"; nothing when unknown
-    int Type(IntPtr L)
-    {
-        string name = CheckName(L, 1);
-        return PushTypeInfo(L, PbSchema.Normalize(name));
-    }
+    int Type(IntPtr L) => PushTypeInfo(L, PbSchema.Normalize(CheckName(L, 1)));
 
     int PushTypeInfo(IntPtr L, string full)
     {
-        if (_schema.Messages.TryGetValue(full, out var m))
+        if (Schema.Messages.TryGetValue(full, out var m))
         {
             LuaValues.PushString(L, m.FullName);
             LuaValues.PushString(L, m.Name);
             LuaValues.PushString(L, m.IsMapEntry ? "map" : "message");
             return 3;
         }
-        if (_schema.Enums.TryGetValue(full, out var e))
+        if (Schema.Enums.TryGetValue(full, out var e))
         {
             LuaValues.PushString(L, e.FullName);
             LuaValues.PushString(L, e.Name);
@@ -120,22 +282,26 @@ internal sealed class PbFunctions
         return 0;
     }
 
-    // for name, basename, kind in pb.types() do ... end
+    // for name, basename, kind in pb.types() do ... end (in name order)
     int Types(IntPtr L)
     {
-        _typeList = _schema.Messages.Keys.Concat(_schema.Enums.Keys).Order(StringComparer.Ordinal).ToArray();
+        var names = new List<string>(Schema.Messages.Count + Schema.Enums.Count);
+        names.AddRange(Schema.Messages.Keys);
+        names.AddRange(Schema.Enums.Keys);
+        names.Sort(StringComparer.Ordinal);
+        _typeList = names.ToArray();
         PushIterator(L, ref _typesNextRef, "pb.types iterator", TypesNext);
         lua_pushnil(L);
         lua_pushnil(L);
         return 3;
     }
 
-    /// <summary>Iterators are stateless (the control value is the previous name), so one function serves every loop.</summary>
+    /// <summary>Iterators are stateless (the control value is the previous key), so one function serves every loop.</summary>
     void PushIterator(IntPtr L, ref int reference, string name, Func<IntPtr, int> next)
     {
         if (reference == 0)
         {
-            _state.PushFunction(L, name, next);
+            _state.PushFunction(L, name, Guard(next));
             reference = luaL_ref(L, LUA_REGISTRYINDEX);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
@@ -158,10 +324,24 @@ internal sealed class PbFunctions
         return 1;
     }
 
-    // pb.field(type, name | number) → name, number, type, default, label, oneof
+    // pb.field(type, name | number) → name, number, type, default, label, oneof; for an enum type: name, number
     int Field(IntPtr L)
     {
-        var m = Message(L, 1, "field");
+        string type = CheckName(L, 1);
+        var m = Schema.FindMessage(type);
+        if (m == null)
+        {
+            var e = Schema.FindEnum(type);
+            if (e == null) return 0;
+            foreach (var v in e.Values)
+                if (lua_type(L, 2) == LUA_TNUMBER ? v.Number == (int)lua_tonumber(L, 2) : lua_type(L, 2) == LUA_TSTRING && v.Name == LuaValues.ReadString(L, 2))
+                {
+                    LuaValues.PushString(L, v.Name);
+                    lua_pushnumber(L, v.Number);
+                    return 2;
+                }
+            return 0;
+        }
         var f = lua_type(L, 2) == LUA_TNUMBER ? m.Field((int)lua_tonumber(L, 2)) : m.Field(CheckName(L, 2));
         return f == null ? 0 : PushField(L, f);
     }
@@ -170,22 +350,29 @@ internal sealed class PbFunctions
     {
         LuaValues.PushString(L, f.Name);
         lua_pushnumber(L, f.Number);
-        _codec.Target(f);
-        LuaValues.PushString(L, f.ResolvedType ?? TypeName(f.Type));
+        var target = Schema.Target(f);
+        LuaValues.PushString(L, target is PbMessage tm ? tm.FullName : target is PbEnum te ? te.FullName : f.Type.ToString().ToLowerInvariant());
         if (f.Default != null) LuaValues.PushString(L, f.Default);
         else lua_pushnil(L);
         LuaValues.PushString(L, f.Label);
-        if (f.Oneof != null) LuaValues.PushString(L, f.Oneof);
+        if (f.Oneof != null) LuaValues.PushString(L, f.Oneof.Name);
         else lua_pushnil(L);
         return 6;
     }
 
-    static string TypeName(FieldType t) => t.ToString().ToLowerInvariant();
-
-    // for name, number, type, default, label, oneof in pb.fields(type) do ... end
+    // for name, number, type, default, label, oneof in pb.fields(type) do ... end; an enum gives name, number
     int Fields(IntPtr L)
     {
-        var m = Message(L, 1, "fields");
+        string type = CheckName(L, 1);
+        var m = Schema.FindMessage(type);
+        if (m == null)
+        {
+            var e = Schema.FindEnum(type) ?? throw NoType(type);
+            PushIterator(L, ref _enumNextRef, "pb.fields iterator", EnumNext);
+            LuaValues.PushString(L, e.FullName);
+            lua_pushnil(L);
+            return 3;
+        }
         PushIterator(L, ref _fieldsNextRef, "pb.fields iterator", FieldsNext);
         LuaValues.PushString(L, m.FullName);
         lua_pushnil(L);
@@ -194,14 +381,14 @@ internal sealed class PbFunctions
 
     int FieldsNext(IntPtr L)
     {
-        var m = Message(L, 1, "fields");
+        var m = Message(L, 1);
         int next = 0;
         if (lua_type(L, 2) == LUA_TSTRING)
         {
-            string prev = LuaValues.ReadString(L, 2);
-            next = m.Fields.FindIndex(f => f.Name == prev) + 1;
+            var prev = m.Field(LuaValues.ReadString(L, 2));
+            next = prev == null ? m.Fields.Count : prev.Index + 1;
         }
-        if (next <= 0 && lua_type(L, 2) == LUA_TSTRING || next >= m.Fields.Count)
+        if (next >= m.Fields.Count)
         {
             lua_pushnil(L);
             return 1;
@@ -209,75 +396,126 @@ internal sealed class PbFunctions
         return PushField(L, m.Fields[next]);
     }
 
-    // pb.enum(type, name) → number; pb.enum(type, number) → name; nothing when unknown
+    int EnumNext(IntPtr L)
+    {
+        var e = Schema.FindEnum(CheckName(L, 1)) ?? throw NoType(LuaValues.ReadString(L, 1));
+        int next = 0;
+        if (lua_type(L, 2) == LUA_TSTRING)
+        {
+            string prev = LuaValues.ReadString(L, 2);
+            next = e.Values.Count;
+            for (int i = 0; i < e.Values.Count; i++)
+                if (e.Values[i].Name == prev) { next = i + 1; break; }
+        }
+        if (next >= e.Values.Count)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        LuaValues.PushString(L, e.Values[next].Name);
+        lua_pushnumber(L, e.Values[next].Number);
+        return 2;
+    }
+
+    // pb.enum(type, name) → number; pb.enum(type, number) → name; nothing when the type or value is unknown
     int Enum(IntPtr L)
     {
-        var e = _schema.FindEnum(CheckName(L, 1)) ?? throw new LuaScriptError($"pb.enum: type '{LuaValues.ReadString(L, 1)}' does not exist");
+        var e = Schema.FindEnum(CheckName(L, 1));
+        if (e == null) return 0;
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
-            if (!e.ByNumber.TryGetValue((int)lua_tonumber(L, 2), out var name)) return 0;
-            LuaValues.PushString(L, name);
-            return 1;
+            int n = (int)lua_tonumber(L, 2);
+            foreach (var v in e.Values)
+                if (v.Number == n)
+                {
+                    LuaValues.PushString(L, v.Name);
+                    return 1;
+                }
+            return 0;
         }
-        if (!e.ByName.TryGetValue(CheckName(L, 2), out int n)) return 0;
-        lua_pushnumber(L, n);
+        if (!e.ByName.TryGetValue(CheckName(L, 2), out int number)) return 0;
+        lua_pushnumber(L, number);
         return 1;
     }
 
-    // pb.defaults(type) → table of default values; pb.defaults(type, table) sets it and returns the old one
+    // pb.defaults(type) → the defaults table; pb.defaults(type, table | nil) sets (nil: back to the schema's) and returns the previous one
     int Defaults(IntPtr L)
     {
-        var m = Message(L, 1, "defaults");
-        if (lua_type(L, 2) == LUA_TTABLE)
+        var m = Message(L, 1);
+        int nargs = lua_gettop(L);
+        _codec.PushDefaults(L, m);
+        if (nargs < 2) return 1;
+        int t = lua_type(L, 2);
+        if (t != LUA_TTABLE && t != LUA_TNIL) throw new LuaArgumentException(2, "table");
+        PbState.Unref(L, ref m.DefaultsRef);
+        PbState.Unref(L, ref m.DefaultsMetaRef);
+        if (t == LUA_TTABLE)
         {
-            int old = m.DefaultsRef;
             lua_pushvalue(L, 2);
             m.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            if (old > 0)
-            {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, old);
-                luaL_unref(L, LUA_REGISTRYINDEX, old);
-            }
-            else lua_pushnil(L);
-            return 1;
-        }
-        if (m.DefaultsRef > 0)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m.DefaultsRef);
-            return 1;
-        }
-        lua_createtable(L, 0, m.Fields.Count);
-        int t = lua_gettop(L);
-        foreach (var f in m.Fields)
-        {
-            if (f.Repeated || f.Oneof != null) continue;
-            _codec.Target(f);
-            if (f.Type == FieldType.Message) continue;
-            LuaValues.PushString(L, f.Name);
-            _codec.PushDefault(L, f);
-            lua_rawset(L, t);
+            m.DefaultsVersion = -1;
         }
         return 1;
     }
 
-    // pb.encode(type, table) → bytes
+    // pb.hook(type[, fn]) / pb.encode_hook(type[, fn]): the hook of a message type; setting returns the previous one
+    int Hook(IntPtr L, bool encode)
+    {
+        var m = Message(L, 1);
+        int nargs = lua_gettop(L);
+        ref int slot = ref encode ? ref m.EncodeHookRef : ref m.HookRef;
+        if (slot > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, slot);
+        else lua_pushnil(L);
+        if (nargs < 2) return 1;
+        int t = lua_type(L, 2);
+        if (t != LUA_TFUNCTION && t != LUA_TNIL) throw new LuaArgumentException(2, "function");
+        PbState.Unref(L, ref slot);
+        if (t == LUA_TFUNCTION)
+        {
+            lua_pushvalue(L, 2);
+            slot = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        return 1;
+    }
+
+    // pb.option(name)
+    int Option(IntPtr L)
+    {
+        string name = CheckName(L, 1);
+        if (!_current.SetOption(name)) throw new LuaScriptError($"invalid option '{name}'");
+        return 0;
+    }
+
+    // ---- Encode and decode ----
+
+    // pb.encode(type, table[, buffer]) → bytes, or the buffer with the bytes appended
     int Encode(IntPtr L)
     {
-        var m = Message(L, 1, "encode");
-        if (lua_type(L, 2) != LUA_TTABLE) throw new LuaArgumentException(2, "table");
-        byte[] bytes;
-        try { bytes = _codec.Encode(L, 2, m); }
-        catch (FormatException e) { throw new LuaScriptError("pb.encode: " + e.Message); }
-        LuaValues.PushBytes(L, bytes);
+        var m = Message(L, 1);
+        if (lua_type(L, 2) != LUA_TTABLE && !(_current.EncodeHooks && m.EncodeHookRef > 0)) throw new LuaArgumentException(2, "table");
+        if (lua_gettop(L) >= 3 && lua_type(L, 3) != LUA_TNIL)
+        {
+            var target = TryObject(L, 3, _bufferMetaRef) as PbWriter ?? throw new LuaArgumentException(3, "pb.Buffer");
+            _codec.Encode(L, 2, m, target);
+            lua_settop(L, 3);
+            return 1;
+        }
+        var w = _codec.Rent();
+        try
+        {
+            _codec.Encode(L, 2, m, w);
+            PbValues.PushSpan(L, w.Written);
+        }
+        finally { _codec.Return(w); }
         return 1;
     }
 
-    // pb.decode(type, bytes [, table]) → table
+    // pb.decode(type[, data[, table]]) → table (or what the type's hook made of it); data is a string or a slice
     int Decode(IntPtr L)
     {
-        var m = Message(L, 1, "decode");
-        int dt = lua_type(L, 2);
-        if (dt != LUA_TSTRING && dt > LUA_TNIL) throw new LuaArgumentException(2, "string");
+        var m = Message(L, 1);
+        var slice = lua_type(L, 2) == LUA_TUSERDATA ? TryObject(L, 2, _sliceMetaRef) as PbSlice : null;
+        var data = slice != null ? slice.Unread : Bytes(L, 2);
         int t;
         if (lua_type(L, 3) == LUA_TTABLE) t = 3;
         else
@@ -286,10 +524,108 @@ internal sealed class PbFunctions
             lua_createtable(L, 0, m.Fields.Count);
             t = 3;
         }
-        var data = dt == LUA_TSTRING ? LuaValues.ReadByteArray(L, 2) : Array.Empty<byte>();
-        try { _codec.Decode(L, data, m, t); }
-        catch (FormatException e) { throw new LuaScriptError($"pb.decode: {m.FullName}: {e.Message}"); }
-        lua_settop(L, t);
+        _codec.Decode(L, data, m, t);
+        slice?.Skip(data.Length);
+        return 1;
+    }
+
+    // ---- States ----
+
+    // pb.state() → current; pb.state(s) installs s, pb.state(nil) a fresh state; both return the previous one
+    int State(IntPtr L)
+    {
+        int nargs = lua_gettop(L);
+        PushStateObject(L, _current);
+        if (nargs == 0) return 1;
+        int prev = lua_gettop(L);
+        PbState next;
+        if (lua_type(L, 1) == LUA_TNIL) next = new PbState();
+        else next = TryObject(L, 1, _stateMetaRef) as PbState ?? throw new LuaArgumentException(1, "pb.State");
+        if (next == _current) return 1;
+        // The previous state now lives as long as the script keeps the value returned here.
+        PbState.Unref(L, ref _current.UserdataRef);
+        Install(next);
+        if (lua_type(L, 1) != LUA_TNIL)
+        {
+            lua_pushvalue(L, 1);
+            next.UserdataRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_settop(L, prev);
+        return 1;
+    }
+
+    void PushStateObject(IntPtr L, PbState s)
+    {
+        if (s.UserdataRef > 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.UserdataRef);
+            return;
+        }
+        NewObject(L, s, _stateMetaRef);
+        if (s == _current)
+        {
+            lua_pushvalue(L, -1);
+            s.UserdataRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+    }
+
+    int StateGc(IntPtr L)
+    {
+        if (TakeObject(L, 1, _stateMetaRef) is PbState s && s != _current)
+        {
+            s.Release(L);
+            _codecs.Remove(s);
+        }
+        return 0;
+    }
+
+    int StateToString(IntPtr L) => PushDescription(L, "pb.State");
+
+    // ---- Userdata objects: a handle into _objects ----
+
+    unsafe void NewObject(IntPtr L, object o, int metaRef)
+    {
+        int id = _nextObject++;
+        _objects[id] = o;
+        var p = (int*)lua_newuserdata(L, sizeof(int));
+        *p = id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        lua_setmetatable(L, -2);
+    }
+
+    unsafe object? TryObject(IntPtr L, int i, int metaRef)
+    {
+        if (lua_type(L, i) != LUA_TUSERDATA || lua_getmetatable(L, i) == 0) return null;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        bool ours = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, -3);
+        if (!ours) return null;
+        int id = *(int*)lua_touserdata(L, i);
+        return _objects.GetValueOrDefault(id);
+    }
+
+    /// <summary>The object of a userdata argument, removed from the table (for __gc and delete).</summary>
+    unsafe object? TakeObject(IntPtr L, int i, int metaRef)
+    {
+        var o = TryObject(L, i, metaRef);
+        if (o != null) _objects.Remove(*(int*)lua_touserdata(L, i));
+        return o;
+    }
+
+    object Check(IntPtr L, int i, int metaRef, string type) =>
+        TryObject(L, i, metaRef) ?? throw (lua_type(L, i) == LUA_TUSERDATA && lua_getmetatable(L, i) != 0 && Pop(L)
+            ? new LuaScriptError($"bad argument #{i} ({type} is deleted or of another kind)")
+            : new LuaArgumentException(i, type));
+
+    static bool Pop(IntPtr L)
+    {
+        lua_settop(L, -2);
+        return true;
+    }
+
+    static int PushDescription(IntPtr L, string type)
+    {
+        LuaValues.PushString(L, $"{type}: 0x{lua_topointer(L, 1):x8}");
         return 1;
     }
 }

@@ -4,7 +4,7 @@ using Google.Protobuf.WellKnownTypes;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 
-namespace Bindery.Tests;
+namespace Bindery.Tests.Pb;
 
 /// <summary>The pb module against bytes made by Google.Protobuf for the same messages.</summary>
 public class PbTests : LuaTest
@@ -242,12 +242,18 @@ public class PbTests : LuaTest
     }
 
     [Theory]
-    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "test.lua:1: pb.encode: field 'i32' of .test.Scalars: number expected, got string")]
-    [InlineData("pb.encode('test.Scalars', { color = 'BLUE' })", "test.lua:1: pb.encode: field 'color' of .test.Scalars: 'BLUE' is not a value of .test.Color")]
-    [InlineData("pb.encode('test.Scalars', { packed = 3 })", "test.lua:1: pb.encode: field 'packed' of .test.Scalars: table expected, got number")]
-    [InlineData("pb.encode('test.Missing', {})", "test.lua:1: pb.encode: type 'test.Missing' does not exist")]
-    [InlineData("pb.decode('test.Scalars', '\\10\\200')", "test.lua:1: pb.decode: .test.Scalars: truncated data")]
-    [InlineData("pb.decode('test.Scalars', '\\74\\5ab')", "test.lua:1: pb.decode: .test.Scalars: truncated data")]
+    [InlineData("pb.encode('test.Scalars', { i32 = 'x' })", "test.lua:1: number expected for field 'i32', got string")]
+    [InlineData("pb.encode('test.Scalars', { color = 'BLUE' })", "test.lua:1: can not encode unknown enum 'BLUE' at field 'color'")]
+    [InlineData("pb.encode('test.Scalars', { packed = 3 })", "test.lua:1: table expected for field 'packed', got number")]
+    [InlineData("pb.encode('test.Missing', {})", "test.lua:1: type 'test.Missing' does not exists")]
+    [InlineData("pb.decode('test.Missing', '')", "test.lua:1: type 'test.Missing' does not exists")]
+    [InlineData("pb.decode('test.Scalars', '\\40\\200')", "test.lua:1: invalid varint value at offset 2")]
+    [InlineData("pb.decode('test.Scalars', '\\8\\1')", "test.lua:1: type mismatch for field 'd' at offset 1, 64bit expected for type double, got varint")]
+    [InlineData("pb.decode('test.Scalars', '\\74\\5ab')", "test.lua:1: un-finished bytes (len 5 at offset 2)")]
+    [InlineData("pb.decode('test.Scalars', '\\21\\1')", "test.lua:1: invalid fixed32 value at offset 2")]
+    [InlineData("pb.decode('test.Scalars', '\\159\\6')", "test.lua:1: invalid wire type 7 for field 99 at offset 3")]
+    [InlineData("pb.decode('test.Scalars', '\\0')", "test.lua:1: invalid field number 0 at offset 1")]
+    [InlineData("pb.option('no_such_option')", "test.lua:1: invalid option 'no_such_option'")]
     public void Bad_input_is_a_lua_error_with_a_clear_message(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => Run(chunk));
