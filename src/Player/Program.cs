@@ -30,7 +30,17 @@ if (options.UpdateUrl != null) Config.ChannelManager.UpdateUrlOverride = options
 if (options.Fps is int fps) App.TargetFrameRate = fps;
 
 IBackend backend;
-if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+HeadlessBackend? headless = null;
+if (options.Headless)
+{
+    // Software drawing is most of a headless frame: draw only a frame that becomes a picture. Without a frame
+    // count the last frame is not known beforehand, so a screenshot at quit needs every frame drawn.
+    headless = new HeadlessBackend(options.Width, options.Height)
+    {
+        Rasterize = options.Screenshot != null && options.Frames <= 0,
+    };
+    backend = headless;
+}
 else
 {
     // Opening a window without an X server kills the process inside raylib: check first.
@@ -60,7 +70,11 @@ using var shotSignal = options.SignalScreenshots is { } prefix ? SignalShots.Lis
 
 Ravo.HostSetup.Install();
 if (!Scenes.Load(options.Scene)) return 1;
-loop.Run(options.Frames);
+// The last frame of a counted run is drawn when it is to be saved.
+int lastFrame = options.Frames - 1;
+loop.Run(options.Frames, headless != null && options.Screenshot != null && lastFrame >= 0
+    ? i => { if (i == lastFrame) headless.Rasterize = true; }
+    : null);
 
 if (options.Screenshot != null)
 {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Ravo.EndToEnd;
 
 public class PlayerTests : IDisposable
@@ -35,5 +37,35 @@ public class PlayerTests : IDisposable
         var r = PlayerRun.Start("--headless", "--frames", "1", "--scene", "nowhere", "--data", _data);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("Scene 'nowhere' not found", r.Err);
+    }
+
+    [Fact]
+    public void Headless_draws_the_frame_a_signal_asks_for()
+    {
+        // Headless frames are not drawn unless a picture is wanted: the signal's picture must still show the scene.
+        var prefix = Path.Combine(_data, "shot");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ravo.dll"), "--headless", "--scene", "uidemo", "--data", _data,
+                     "--signal-screenshots", prefix }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (p.StandardOutput.ReadLine() is { } line && !line.Contains("Scene loaded: uidemo"))
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the scene never loaded");
+            Thread.Sleep(300);
+            Process.Start("kill", $"-USR1 {p.Id}")!.WaitForExit();
+            while (!File.Exists(prefix + "-1.png"))
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no screenshot came");
+                Thread.Sleep(50);
+            }
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(prefix + "-1.png"), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            // The light inventory panel fills the middle of its box; the clear colour alone would be dark.
+            int i = (400 * img.Width + 300) * 4;
+            Assert.True(img.Data[i] > 200 && img.Data[i + 1] > 200, $"pixel ({img.Data[i]}, {img.Data[i + 1]}, {img.Data[i + 2]})");
+        }
+        finally { if (!p.HasExited) p.Kill(true); }
     }
 }
