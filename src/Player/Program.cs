@@ -19,7 +19,10 @@ if (options.Help)
     return 0;
 }
 
+string? packageNote = null;
 if (options.Package != null) Paths.Package = options.Package;
+else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAVO_PACKAGE")) && DefaultPackage.Find(out packageNote) is { } packed)
+    Paths.Package = packed;
 if (options.Data != null) Paths.Writable = options.Data;
 if (!Directory.Exists(Paths.Package))
 {
@@ -68,6 +71,7 @@ Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
 // Tests that drive the window from outside ask for a picture after each step: SIGUSR1, saved at the next frame.
 using var shotSignal = options.SignalScreenshots is { } prefix ? SignalShots.Listen(prefix, backend) : null;
 
+if (packageNote != null) Log.Info(packageNote);
 Ravo.HostSetup.Install();
 if (!Scenes.Load(options.Scene)) return 1;
 // The last frame of a counted run is drawn when it is to be saved.

@@ -14,6 +14,7 @@ public class PlayerTests : IDisposable
         var r = PlayerRun.Start("--headless", "--scene", "empty", "--frames", "30", "--fixed-dt", "0.02", "--data", _data);
         Assert.True(r.ExitCode == 0, r.Err);
         Assert.Contains("Scene loaded: empty", r.Out);
+        Assert.Contains("Updates are not verified", r.Out); // the tests' player is built without a key
         Assert.Equal("", r.Err);
     }
 
@@ -67,5 +68,27 @@ public class PlayerTests : IDisposable
             Assert.True(img.Data[i] > 200 && img.Data[i + 1] > 200, $"pixel ({img.Data[i]}, {img.Data[i + 1]}, {img.Data[i + 2]})");
         }
         finally { if (!p.HasExited) p.Kill(true); }
+    }
+
+    [Fact]
+    public void Without_a_package_the_player_takes_the_packed_content_while_it_is_current()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(_data, "repo", "content")).FullName;
+        var release = Path.Combine(_data, "repo", "out", "release");
+        File.WriteAllText(Path.Combine(content, "a.txt"), "a");
+        File.SetLastWriteTimeUtc(Path.Combine(content, "a.txt"), DateTime.UtcNow.AddMinutes(-10));
+        Assert.Null(Ravo.Player.DefaultPackage.Find(content, out var note));
+        Assert.Contains("run ./run.sh once", note);
+
+        Directory.CreateDirectory(Path.Combine(release, "package"));
+        File.WriteAllText(Path.Combine(release, ".packed"), "8780");
+        Assert.Equal(Path.Combine(release, "package"), Ravo.Player.DefaultPackage.Find(content, out note));
+
+        // A content file changed after packing: the packed folder is stale.
+        Directory.CreateDirectory(Path.Combine(content, "Lua"));
+        File.WriteAllText(Path.Combine(content, "Lua", "b.lua"), "return 1");
+        File.SetLastWriteTimeUtc(Path.Combine(content, "Lua", "b.lua"), DateTime.UtcNow.AddMinutes(1));
+        Assert.Null(Ravo.Player.DefaultPackage.Find(content, out note));
+        Assert.Contains("older than it", note);
     }
 }
