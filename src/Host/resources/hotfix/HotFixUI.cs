@@ -28,6 +28,10 @@ public sealed class HotFixUI : Behaviour
     public Slider? proSlider;
     public Text? proText;
     public Text? pctText;
+    /// <summary>The status line and its turning ring while the version file and the list are fetched.</summary>
+    public Text? statusText;
+    public Node? waitIndicator;
+    WaitStatus? _status;
 
     public List<RavoItemConfig> updateList = new();
     public long maxLength;
@@ -42,6 +46,7 @@ public sealed class HotFixUI : Behaviour
     {
         button1?.OnClick.AddListener(App.Quit);
         button2?.OnClick.AddListener(OnConfirm);
+        _status = new WaitStatus(statusText, waitIndicator);
         // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
         var writable = Tool.RavoUnits.PersistentList();
         var package = Tool.RavoUnits.StreamList();
@@ -61,6 +66,7 @@ public sealed class HotFixUI : Behaviour
             StartGame();
             return;
         }
+        _status.Begin("正在检查更新 Checking for updates…", WaitStatus.Where(url));
         DownResManager.Instance.DownText(url, (ok, text) =>
         {
             if (ok && text != null) CheckRelease(text);
@@ -183,14 +189,18 @@ public sealed class HotFixUI : Behaviour
         }
     }
 
+    protected override void Update() => _status?.Update();
+
     void ShowDialog()
     {
+        _status?.End();
         dialogObj?.SetActive(true);
         if (contentText != null)
         {
             contentText.text = showType switch
             {
-                1 => "检查到版本更新，本次更新的文件大小约为:" + "<color=#5D9F00FF><size=42>" + RavoTool.LengthToStrMB(maxLength) + "</size></color>",
+                // The size on a line of its own: wrapped at the dialog's width, the colon would go alone.
+                1 => "检查到版本更新，本次更新的文件大小约为:\n" + "<color=#5D9F00FF><size=42>" + RavoTool.LengthToStrMB(maxLength) + "</size></color>",
                 2 => "当前版本不可用请下载最新版本",
                 _ => "下载失败请重试",
             };
@@ -204,6 +214,10 @@ public sealed class HotFixUI : Behaviour
         {
             case 1:
                 dialogObj?.SetActive(false);
+                // The progress panel says what happens now; its numbers start with the first file.
+                _status?.End();
+                if (proText != null) proText.text = "";
+                if (pctText != null) pctText.text = "";
                 progressObj?.SetActive(true);
                 var down = DownResManager.Instance;
                 down.listText = _serverListBytes;
