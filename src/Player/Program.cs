@@ -73,6 +73,7 @@ using var shotSignal = options.SignalScreenshots is { } prefix ? SignalShots.Lis
 
 if (packageNote != null) Log.Info(packageNote);
 Ravo.HostSetup.Install();
+WidgetsDemo.Install();
 if (!Scenes.Load(options.Scene)) return 1;
 // The last frame of a counted run is drawn when it is to be saved.
 int lastFrame = options.Frames - 1;

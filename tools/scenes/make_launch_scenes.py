@@ -88,9 +88,10 @@ for p in (privacy, tips, exit_panel):
 write("content/Scenes/launch.scene", canvas_roots([launch]))
 
 H = "Canvas/HotFix"
-dialog = panel("Dialog", 720, 380, [
-    node("Title", [rect(660, 50, (0.5, 1), pos=(0, -40)), text("更新 Update", 32, INK)]),
-    node("Content", [rect(640, 160, pos=(0, 20)), text("", 26, INK)]),
+# Wide enough for the size line on one line up to "9999.99MB": narrower, its colon would wrap alone.
+dialog = panel("Dialog", 860, 380, [
+    node("Title", [rect(800, 50, (0.5, 1), pos=(0, -40)), text("更新 Update", 32, INK)]),
+    node("Content", [rect(800, 160, pos=(0, 20)), text("", 26, INK)]),
     button("Quit", H + "/Dialog/Box/Quit", "退出 Quit", 220, 64, (-150, 60), amin=(0.5, 0), size=24, color=GREY),
     button("Sure", H + "/Dialog/Box/Sure", "确定 OK", 220, 64, (150, 60), amin=(0.5, 0), size=24, color=GREEN),
 ])

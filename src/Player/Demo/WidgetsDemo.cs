@@ -6,7 +6,8 @@ namespace Ravo.Player;
 
 /// <summary>
 /// The widgets scene's feedback: each button click counts on a line of text, and the volume label shows the
-/// slider's value as it moves. The widgets themselves are in the scene file.
+/// slider's value as it moves. The widgets are in the scene file, which names engine types only (the engine's
+/// own tests load it), so the player adds this to the scene when it loads.
 /// </summary>
 public sealed class WidgetsDemo : Behaviour
 {
@@ -16,6 +17,18 @@ public sealed class WidgetsDemo : Behaviour
     public Text? volumeText;
 
     int _a, _b;
+
+    /// <summary>From now on, every load of the "widgets" scene gets its feedback.</summary>
+    public static void Install() => Scenes.SceneLoaded += scene =>
+    {
+        if (scene.Name != "widgets") return;
+        var demo = new Node("WidgetsDemo").AddComponent<WidgetsDemo>();
+        demo.buttonA = Node.FindActive("Canvas/Left/ButtonA")?.GetComponent<Button>();
+        demo.buttonB = Node.FindActive("Canvas/Left/ButtonB")?.GetComponent<Button>();
+        demo.clickText = Node.FindActive("Canvas/Left/ClickCount")?.GetComponent<Text>();
+        demo.volume = Node.FindActive("Canvas/Left/Slider")?.GetComponent<Slider>();
+        demo.volumeText = Node.FindActive("Canvas/Left/VolumeLabel")?.GetComponent<Text>();
+    };
 
     protected override void Start()
     {

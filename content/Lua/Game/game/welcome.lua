@@ -15,8 +15,9 @@ function welcome.Show(preloadRoot)
   return node
 end
 
--- A button that opens the idle battle game built into the host: the widgets' sliced button sprite, tinted dark
--- enough for its white label, which keeps 24 units of padding on each side and fits on one line.
+-- A button that opens the idle battle game built into the host: the widgets' sliced button sprite (the scene's
+-- Canvas/Styles/Button holds it), tinted dark enough for its white label, which keeps 24 units of padding on each
+-- side and fits on one line.
 function welcome.OfferIdleGame(preloadRoot)
   local node = Engine.Node("PlayIdle", preloadRoot)
   node.Layer = 5
@@ -24,9 +25,9 @@ function welcome.OfferIdleGame(preloadRoot)
   rect.SizeDelta = System.Numerics.Vector2(420, 76)
   rect.AnchoredPosition = System.Numerics.Vector2(0, -110)
   local image = node:AddComponent(typeof(Engine.UI.Image))
-  local sprite = RegisterLoad.LoadSpriteSync("Art/UI/button.png")
-  if sprite ~= nil then
-    image.Sprite = sprite
+  local style = Engine.Node.FindActive("Canvas/Styles/Button")
+  if style ~= nil then
+    image.Sprite = style:GetComponent(typeof(Engine.UI.Image)).Sprite
     image.Type = Engine.UI.ImageType.Sliced
   end
   image.Color = Engine.Color(0.75, 0.3, 0.1, 1)

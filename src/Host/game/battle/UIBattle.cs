@@ -26,6 +26,7 @@ public sealed class UIBattle : Behaviour
 
     const float RestSeconds = 3f;
     static readonly WaitSeconds s_rest = new(RestSeconds);
+    bool _resting;
     double _restEnds;
     int _cueShown;
 
@@ -49,6 +50,7 @@ public sealed class UIBattle : Behaviour
         boss?.InitBoss(BattleOver, curMonster);
         isFire = true;
         isCD = false;
+        _resting = false;
         lengthTime = curTime + 3;
         nextBossCue?.SetActive(false);
         ShowButton();
@@ -66,6 +68,7 @@ public sealed class UIBattle : Behaviour
     {
         isFire = false;
         isCD = true;
+        _resting = true;
         ShowButton();
         _restEnds = Time.ElapsedAsDouble + RestSeconds;
         _cueShown = 0;
@@ -77,7 +80,7 @@ public sealed class UIBattle : Behaviour
     // The countdown of the rest in whole seconds; the text changes three times a rest, not every frame.
     protected override void Update()
     {
-        if (isFire || nextBossCue == null) return;
+        if (!_resting || nextBossCue == null) return;
         _cueText ??= nextBossCue.GetComponentInChildren<Engine.UI.Text>(true);
         if (_cueText == null) return;
         int left = Math.Max(1, (int)Math.Ceiling(_restEnds - Time.ElapsedAsDouble));
@@ -103,7 +106,7 @@ public sealed class UIBattle : Behaviour
 
     public void OnClickFight()
     {
-        if (isCD || !isFire || boss == null || role == null) return;
+        if (isCD || boss == null || role == null) return;
         StartRoutine(Fight());
     }
 
@@ -115,7 +118,7 @@ public sealed class UIBattle : Behaviour
         float cd = (PlayerManager.Instance.GetTotalById(4)?.constant ?? 0) / 1000f;
         yield return new WaitSeconds(cd);
         // A cool-down that ends during the rest leaves the button off until the next fight starts.
-        if (!isFire) yield break;
+        if (_resting) yield break;
         isCD = false;
         ShowButton();
     }

@@ -199,8 +199,7 @@ public sealed class HotFixUI : Behaviour
         {
             contentText.text = showType switch
             {
-                // The size on a line of its own: wrapped at the dialog's width, the colon would go alone.
-                1 => "检查到版本更新，本次更新的文件大小约为:\n" + "<color=#5D9F00FF><size=42>" + RavoTool.LengthToStrMB(maxLength) + "</size></color>",
+                1 => "检查到版本更新，本次更新的文件大小约为:" + "<color=#5D9F00FF><size=42>" + RavoTool.LengthToStrMB(maxLength) + "</size></color>",
                 2 => "当前版本不可用请下载最新版本",
                 _ => "下载失败请重试",
             };
