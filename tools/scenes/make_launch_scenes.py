@@ -18,7 +18,10 @@ def waiting(name, y, amin=(0.5, 0)):
     """A status line with a turning ring beside it; the screen's code sets the text and turns the ring while it waits."""
     return node(name, [rect(1000, 40, amin, pos=(0, y))], [
         node("Text", [stretch(), text("", 22, (0.7, 0.75, 0.85, 1))]),
-        node("Spinner", [rect(30, 30, (0.5, 0.5), pos=(0, 40)), img((0.45, 0.7, 1, 1), "Art/UI/ring.png")], active=False)])
+        # Three quarters of the ring, so that its turning shows.
+        node("Spinner", [rect(30, 30, (0.5, 0.5), pos=(0, 40)),
+                         img((0.45, 0.7, 1, 1), "Art/UI/ring.png", fill={"imageType": "Filled", "fillMethod": "Radial360", "fillAmount": 0.75})],
+             active=False)])
 
 
 def panel(name, w, h, children, active=False):
