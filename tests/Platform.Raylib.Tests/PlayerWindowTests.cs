@@ -87,15 +87,15 @@ public class PlayerWindowTests
     public void The_idle_screen_fits_every_window_shape()
     {
         (int W, int H)[] sizes = [(800, 600), (1280, 720), (1600, 600), (1000, 1000), (1920, 1080)];
-        _ = s_packed.Value;
-        var runs = sizes.Select(size => Task.Run(() =>
+        // One window at a time: overlapping windows on a display without a compositor hide each other's pixels.
+        var runs = sizes.Select(size =>
         {
             var png = Path.Combine(Path.GetTempPath(), $"ravo-idle-{size.W}x{size.H}-{Environment.ProcessId}.png");
             var (code, output) = RunPlayer("--scene", "idle", "--package", s_packed.Value, "--window", $"{size.W}x{size.H}",
                 "--frames", "12", "--fixed-dt", "0.05", "--screenshot", png);
             return (size, png, code, output);
-        })).ToArray();
-        foreach (var (size, png, code, output) in runs.Select(r => r.Result))
+        });
+        foreach (var (size, png, code, output) in runs)
         {
             Assert.True(code == 0, output);
             Assert.DoesNotContain("Error", output);
