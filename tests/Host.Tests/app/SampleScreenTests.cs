@@ -42,6 +42,8 @@ public class SampleScreenTests : HostTest
         PoolManager.Reset();
         RavoLuaManager.Reset();
         StartProgress.Reset();
+        SDKManager.Reset();
+        ChannelManager.Reset();
         Settings.Unload();
         foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
         Paths.Package = s_release.Value;
@@ -59,7 +61,9 @@ public class SampleScreenTests : HostTest
         Tool.RavoUnits.ClearRestList();
         ConfigManager.ConfigDatas.Clear();
         foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
-        ChannelManager.Instance.updateUrl = "";
+        // The channel reads the packed release's settings once: later tests read their own.
+        SDKManager.Reset();
+        ChannelManager.Reset();
         base.Dispose();
     }
 
