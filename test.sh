@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds everything and runs every test project. The window tests need a display:
-# everything runs under a virtual X server (xvfb-run, installed by setup.sh); without it they are skipped.
+# everything runs under a virtual X server (xvfb-run, installed by setup.sh), large enough for the 1920x1080 windows
+# the screen tests open; without it they are skipped.
 set -euo pipefail
 cd "$(dirname "$0")"
 ./setup.sh
 dotnet build Ravo.sln -c Release -v quiet -nologo -clp:ErrorsOnly
 if command -v xvfb-run >/dev/null; then
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Ravo.sln -c Release --no-build -nologo "$@"
+  xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test Ravo.sln -c Release --no-build -nologo "$@"
 else
   echo "test.sh: xvfb-run is missing, so the window tests are skipped" >&2
   dotnet test Ravo.sln -c Release --no-build -nologo "$@"

@@ -12,5 +12,7 @@ public static class HostSetup
         // Template and scene references find bundle assets and built-in resources before loose files.
         ResLoad.BundleAssetResolver.Install();
         Log.Info($"Build mode: {Config.ConfigManager.BuildMode}");
+        if (!HotFix.UpdateSignature.IsRequired)
+            Log.Info("Updates are not verified: this build has no update key (RavoUpdateKey)");
     }
 }

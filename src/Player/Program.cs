@@ -19,7 +19,10 @@ if (options.Help)
     return 0;
 }
 
+string? packageNote = null;
 if (options.Package != null) Paths.Package = options.Package;
+else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAVO_PACKAGE")) && DefaultPackage.Find(out packageNote) is { } packed)
+    Paths.Package = packed;
 if (options.Data != null) Paths.Writable = options.Data;
 if (!Directory.Exists(Paths.Package))
 {
@@ -31,7 +34,17 @@ HotFix.HotFixUI.AcceptPrompt = options.AcceptUpdate;
 if (options.Fps is int fps) App.TargetFrameRate = fps;
 
 IBackend backend;
-if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+HeadlessBackend? headless = null;
+if (options.Headless)
+{
+    // Software drawing is most of a headless frame: draw only a frame that becomes a picture. Without a frame
+    // count the last frame is not known beforehand, so a screenshot at quit needs every frame drawn.
+    headless = new HeadlessBackend(options.Width, options.Height)
+    {
+        Rasterize = options.Screenshot != null && options.Frames <= 0,
+    };
+    backend = headless;
+}
 else
 {
     // Opening a window without an X server kills the process inside raylib: check first.
@@ -59,9 +72,15 @@ Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
 // Tests that drive the window from outside ask for a picture after each step: SIGUSR1, saved at the next frame.
 using var shotSignal = options.SignalScreenshots is { } prefix ? SignalShots.Listen(prefix, backend) : null;
 
+if (packageNote != null) Log.Info(packageNote);
 Ravo.HostSetup.Install();
+WidgetsDemo.Install();
 if (!Scenes.Load(options.Scene)) return 1;
-loop.Run(options.Frames);
+// The last frame of a counted run is drawn when it is to be saved.
+int lastFrame = options.Frames - 1;
+loop.Run(options.Frames, headless != null && options.Screenshot != null && lastFrame >= 0
+    ? i => { if (i == lastFrame) headless.Rasterize = true; }
+    : null);
 
 if (options.Screenshot != null)
 {

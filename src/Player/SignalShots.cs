@@ -8,7 +8,7 @@ namespace Ravo.Player;
 /// <summary>
 /// Saves a screenshot on each SIGUSR1 (for tests that drive the window from outside): the signal arrives on
 /// another thread, so the picture is taken on the main thread at the start of the next frame, of the frame
-/// last shown. Each is logged as "Screenshot N saved to PATH".
+/// last shown (headless without drawing: of the frame after, drawn for it). Each is logged as "Screenshot N saved to PATH".
 /// </summary>
 public static class SignalShots
 {
@@ -21,7 +21,16 @@ public static class SignalShots
         return PosixSignalRegistration.Create((PosixSignal)SigUsr1, ctx =>
         {
             ctx.Cancel = true;
-            MainThread.Post(() =>
+            // A headless backend that draws nothing draws the next frame; the picture is taken after it.
+            if (backend is HeadlessBackend { Rasterize: false } headless)
+                MainThread.Post(() =>
+                {
+                    headless.Rasterize = true;
+                    MainThread.Post(() => { Save(); headless.Rasterize = false; });
+                });
+            else MainThread.Post(Save);
+
+            void Save()
             {
                 int n = ++count;
                 var path = $"{prefix}-{n}.png";
@@ -37,7 +46,7 @@ public static class SignalShots
                 {
                     Log.Error($"Cannot save screenshot {n} to {path}: {e.Message}");
                 }
-            });
+            }
         });
     }
 }

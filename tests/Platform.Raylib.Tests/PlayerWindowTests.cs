@@ -22,6 +22,22 @@ public class PlayerWindowTests
         return dll;
     }
 
+    static readonly Lazy<string> s_packed = new(() =>
+    {
+        // The idle screen needs a packed package (tables): the sample content packed by the packer built beside.
+        var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        var packer = Path.Combine(Repository(), "tools", "Pack", "bin", config, "net10.0", "ravo-pack.dll");
+        var release = Path.Combine(Directory.CreateTempSubdirectory("ravo-window-release").FullName, "release");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { packer, "--content", Path.Combine(Repository(), "content"), "--out", release, "--version", "1.0.0", "--quiet" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+        Assert.True(p.ExitCode == 0, $"packing failed: {o}");
+        return Path.Combine(release, "package");
+    });
+
     internal static (int Code, string Output) RunPlayer(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -63,6 +79,50 @@ public class PlayerWindowTests
         Assert.True(shot.Count(672, 460, 530, 180, Row) > 20_000);
         Assert.Equal(0, shot.Count(664, 647, 552, 20, Row));
         Assert.Equal(0, shot.Count(664, 430, 552, 19, Row)); // nor above it
+    }
+
+    // The idle screen at each window shape, as the player shows it: the attribute panel keeps its width on the right
+    // edge, full height; the battle fills the rest; the fight button and the title plate are whole inside the window.
+    [WindowFact]
+    public void The_idle_screen_fits_every_window_shape()
+    {
+        (int W, int H)[] sizes = [(800, 600), (1280, 720), (1600, 600), (1000, 1000), (1920, 1080)];
+        // One window at a time: overlapping windows on a display without a compositor hide each other's pixels.
+        var runs = sizes.Select(size =>
+        {
+            var png = Path.Combine(Path.GetTempPath(), $"ravo-idle-{size.W}x{size.H}-{Environment.ProcessId}.png");
+            var (code, output) = RunPlayer("--scene", "idle", "--package", s_packed.Value, "--window", $"{size.W}x{size.H}",
+                "--frames", "12", "--fixed-dt", "0.05", "--screenshot", png);
+            return (size, png, code, output);
+        });
+        foreach (var (size, png, code, output) in runs)
+        {
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("Error", output);
+            var shot = Screenshot.Load(png);
+            File.Delete(png);
+            var (w, h) = size;
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+            float scale = Math.Min(w / 1280f, h / 720f); // the scaler's "Expand": the 1280x720 design fits whole
+            string at = $"at {w}x{h}";
+
+            // The panel's colour runs from the right edge for 520 units at its foot, then the battle's map begins.
+            var panel = new Color32(41, 46, 61, 255);
+            int run = 0;
+            while (run < w && Screenshot.Near(panel, shot.At(w - 1 - run, h - 4), 4)) run++;
+            Assert.True(Math.Abs(run - 520 * scale) < 4, $"{at}: the attribute panel is {run} pixels wide, not {520 * scale}");
+
+            // The fight button (orange) sits above the bottom edge and left of the panel, whole.
+            static bool Orange(Color32 c) => Screenshot.Near(new Color32(178, 70, 24, 255), c, 14); // its tint on the sprite
+            int battle = w - run;
+            Assert.True(shot.Count(0, h - (int)(120 * scale), battle, (int)(120 * scale) - 2, Orange) > 4000 * scale * scale, $"{at}: no fight button");
+            Assert.Equal(0, shot.Count(0, h - 2, battle, 2, Orange));
+            Assert.Equal(0, shot.Count(battle, 0, run, h, Orange));
+
+            // The title's dark plate is whole at the top of the battle.
+            static bool Plate(Color32 c) => c.r < 90 && c.g < 90 && c.b < 110;
+            Assert.True(shot.Count(battle / 2 - 20, (int)(20 * scale), 40, (int)(20 * scale), Plate) > 100, $"{at}: no title plate");
+        }
     }
 
     [WindowFact]

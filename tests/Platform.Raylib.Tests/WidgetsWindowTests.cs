@@ -50,10 +50,10 @@ public sealed class WidgetsWindowTests : IDisposable
         return o;
     }
 
-    string StartPlayer()
+    string StartPlayer(string window = "1280x720")
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { PlayerDll(), "--scene", "widgets", "--window", "1280x720", "--signal-screenshots", _prefix }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { PlayerDll(), "--scene", "widgets", "--window", window, "--signal-screenshots", _prefix }) psi.ArgumentList.Add(a);
         psi.Environment["RAVO_DATA"] = Path.Combine(Path.GetTempPath(), "ravo-window-tests");
         _player = Process.Start(psi)!;
         _player.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -139,5 +139,48 @@ public sealed class WidgetsWindowTests : IDisposable
 
         Assert.DoesNotContain("Error", Output);
         Assert.DoesNotContain("Warning", Output);
+    }
+
+    static bool Dark(Color32 c) => c.r < 60 && c.g < 60 && c.b < 80;
+
+    static bool Blue(Color32 c) => c.b > 120 && c.b > c.r + 60 && c.g < 140;
+
+    // Both panels are centred as a 1280x720 group scaled by min(width / 1280, height / 720): 10 units inside their
+    // outer edges is panel, 10 units outside is the dark background.
+    static void PanelsInside(Screenshot shot)
+    {
+        float s = Math.Min(shot.Width / 1280f, shot.Height / 720f);
+        int cx = shot.Width / 2, y = shot.Height / 2 + (int)(30 * s);
+        string at = $"at {shot.Width}x{shot.Height}";
+        Assert.False(Dark(shot.At(cx - (int)(590 * s), y)), $"{at}: the left panel's edge");
+        Assert.True(Dark(shot.At(cx - (int)(610 * s), y)), $"{at}: left of the left panel");
+        Assert.False(Dark(shot.At(cx + (int)(590 * s), y)), $"{at}: the list's edge");
+        Assert.True(Dark(shot.At(cx + (int)(610 * s), y)), $"{at}: right of the list");
+    }
+
+    [WindowFact]
+    public void Clicks_and_the_slider_show_feedback_and_the_panels_follow_a_live_resize()
+    {
+        var window = StartPlayer();
+        var start = Shot();
+        PanelsInside(start);
+        // The click counter (blue, right of the header) is empty; the volume label reads "Volume 40".
+        Assert.Equal(0, start.Count(290, 118, 290, 40, Blue));
+        int label = start.Count(70, 352, 300, 30, Ink);
+
+        Click(window, 180, 194); // Button A
+        var clicked = Shot();
+        Assert.True(clicked.Count(290, 118, 290, 40, Blue) > 60, "the click shows on the counter line");
+        Click(window, 546, 404); // the slider's right end: "Volume 100" has one digit more
+        Assert.True(Shot().Count(70, 352, 300, 30, Ink) > label + 20, "the volume label follows the slider");
+
+        foreach (var (w, h) in new[] { (1000, 1000), (1600, 600), (800, 600) })
+        {
+            Xdotool("windowsize", window, w.ToString(), h.ToString(), "sleep", "1");
+            var resized = Shot();
+            Assert.Equal((w, h), (resized.Width, resized.Height));
+            PanelsInside(resized);
+        }
+        Assert.DoesNotContain("Error", Output);
     }
 }

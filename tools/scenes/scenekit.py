@@ -31,18 +31,39 @@ def ref(path, t):
 BTN = "Art/UI/button.png"
 PANEL = "Art/UI/panel.png"
 
-def button(name, path, label, w, h, pos, amin=(0.5, 0.5), color=(0.30, 0.55, 0.95, 1), size=22, extra=()):
-    return node(name, [rect(w, h, amin, pos=pos), img(color, BTN, "Sliced", ray=True),
+# Button colours dark enough for white labels (contrast of at least 4.5:1).
+BLUE = (0.16, 0.38, 0.78, 1)
+GREEN = (0.12, 0.5, 0.28, 1)
+GREY = (0.36, 0.38, 0.46, 1)
+ORANGE = (0.75, 0.3, 0.1, 1)
+RED = (0.7, 0.2, 0.15, 1)
+PURPLE = (0.45, 0.3, 0.65, 1)
+
+
+def button(name, path, label, w, h, pos, amin=(0.5, 0.5), color=BLUE, size=22, extra=(), pivot=(0.5, 0.5)):
+    """A sliced button whose label keeps 12 units of padding on each side."""
+    return node(name, [rect(w, h, amin, pos=pos, pivot=pivot), img(color, BTN, "Sliced", ray=True),
                        {"type": "Engine.UI.Button", "targetGraphic": ref(path, "Engine.UI.Image")}],
-                [node("Label", [stretch(), text(label, size)])] + list(extra))
+                [node("Label", [stretch(12, 4, 12, 4), text(label, size)])] + list(extra))
+
+
+# Every sample screen is laid out for 1280x720 units. "Expand" scales the canvas so that both of its sides are at
+# least that: from 4:3 to 21:9 (and square) the design fits whole, and anchored panels take the extra room.
+SCALER = {"type": "Engine.UI.CanvasScaler", "uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1280, 720],
+          "screenMatchMode": "Expand"}
 
 
 def canvas_roots(children, sorting=0):
     """The event system and a 1280x720 scaled canvas holding children."""
     return [node("EventSystem", [{"type": "Engine.Events.EventSystem"}, {"type": "Engine.Events.PointerInputModule"}]),
             node("Canvas", [{"type": "Engine.UI.UIRect"}, {"type": "Engine.UI.Canvas", "sortingOrder": sorting},
-                            {"type": "Engine.UI.CanvasScaler", "uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5},
-                            {"type": "Engine.UI.GraphicRaycaster"}], children)]
+                            dict(SCALER), {"type": "Engine.UI.GraphicRaycaster"}], children)]
+
+
+def plate(name, w, h, amin, pos, label, size, color=(1, 0.95, 0.8, 1), pivot=(0.5, 0.5), alpha=0.6):
+    """A text on a dark translucent plate, readable over any picture behind it."""
+    return node(name, [rect(w, h, amin, pos=pos, pivot=pivot), img((0.04, 0.05, 0.08, alpha))],
+                [node("Text", [stretch(10, 2, 10, 2), text(label, size, color)])])
 
 
 def write(path, roots):

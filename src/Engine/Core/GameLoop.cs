@@ -162,15 +162,17 @@ public sealed class GameLoop : IDisposable
 
     /// <summary>
     /// Runs frames until quit, or until <paramref name="maxFrames"/> frames when it is above 0, keeping to the
-    /// target frame rate unless time is deterministic. Then shuts down.
+    /// target frame rate unless time is deterministic. Then shuts down. <paramref name="beforeFrame"/>, when given,
+    /// runs before each frame with the frame's index from 0.
     /// </summary>
-    public void Run(int maxFrames = 0)
+    public void Run(int maxFrames = 0, Action<int>? beforeFrame = null)
     {
         var pace = Stopwatch.StartNew();
         int frames = 0;
         while (!QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             double frameStart = pace.Elapsed.TotalSeconds;
+            beforeFrame?.Invoke(frames);
             Tick();
             frames++;
             if (!IsDeterministic && App.TargetFrameRate > 0)

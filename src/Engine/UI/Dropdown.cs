@@ -163,9 +163,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (content != null)
         {
             content.SetSizeWithCurrentAnchors(RectAxis.Vertical, options.Count * itemHeight + contentExtra);
-            // A short list does not keep the template's full height.
+            // A short list does not keep the template's full height; what it keeps is measured where the content
+            // shows (a viewport inset inside the list), so the last item is not cut off.
             var listRect = list.GetComponent<UIRect>()!;
-            float extra = listRect.Rect.height - content.Rect.height;
+            var shown = content.Node.Parent?.GetComponent<UIRect>() ?? listRect;
+            float extra = shown.Rect.height - content.Rect.height;
             if (extra > 0) listRect.SetSizeWithCurrentAnchors(RectAxis.Vertical, listRect.Rect.height - extra);
         }
         list.SetActive(true);

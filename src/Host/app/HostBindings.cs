@@ -24,6 +24,6 @@ public static class HostBindings
         typeof(PlayerManager), typeof(ActSpeed), typeof(Ravo.SocketManager), typeof(Ravo.MSG_TYPE), typeof(Ravo.SOCKET_STATE), typeof(StartProgress), typeof(Main),
         typeof(SDKManager), typeof(SDK_CMD),
         typeof(Engine.UI.UIRect), typeof(Engine.UI.Slider), typeof(Engine.UI.Canvas), typeof(Engine.UI.Image), typeof(Engine.UI.Text),
-        typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.Events.UIEvent), typeof(Engine.UI.FontStyle), typeof(Engine.UI.RawImage), typeof(Engine.UI.CanvasGroup),
+        typeof(Engine.UI.TextAnchor), typeof(Engine.UI.ImageType), typeof(Engine.UI.Button), typeof(Engine.Events.UIEvent), typeof(Engine.UI.FontStyle), typeof(Engine.UI.RawImage), typeof(Engine.UI.CanvasGroup),
     ];
 }

@@ -90,7 +90,8 @@ public sealed class PlayerManager
         SetPlayerByLevel();
     }
 
-    void FollowLevel() => player.curLv = GetOneAttrs(LEVEL)?.attributeValue ?? player.curLv + 1;
+    /// <summary>Keeps <c>curLv</c> equal to the level attribute after it changed.</summary>
+    public void FollowLevel() => player.curLv = GetOneAttrs(LEVEL)?.attributeValue ?? player.curLv + 1;
 
     /// <summary>Gains experience; at most one level per call.</summary>
     public void SetPlayerExp(int exp)

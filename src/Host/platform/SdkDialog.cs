@@ -42,7 +42,7 @@ public sealed class SdkDialog : Behaviour
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = s_reference;
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand; // as the sample screens: the box fits every window shape
         root.AddComponent<GraphicRaycaster>();
 
         var shade = Place(root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Node.AddComponent<Image>();

@@ -20,7 +20,10 @@ public sealed partial class ConfigManager
         var name = typeof(T).FullName!;
         if (ConfigDatas.TryGetValue(name, out var data)) return data;
         var asset = Engine.Assets.Resources.LoadText("Config/" + name)
-            ?? throw new InvalidOperationException($"The table \"Config/{name}\" is missing from the built-in resources.");
+            ?? throw new InvalidOperationException($"The table \"Config/{name}\" is missing from the built-in resources of {Paths.Package}" +
+                (Directory.Exists(Path.Combine(Paths.Package, "Tables"))
+                    ? " (an unpacked content folder: pack it with ravo-pack, or run ./run.sh once, and pass --package with the packed folder)."
+                    : "."));
         var plain = RavoEncrypt.DESDecrypt(asset.Bytes);
         var text = Encoding.UTF8.GetString(plain, Math.Min(3, plain.Length), Math.Max(0, plain.Length - 3));
         var records = JsonSerializer.Deserialize<List<T>>(text, JsonRecords.Options) ?? new List<T>();

@@ -67,6 +67,23 @@ public sealed class FxDemo : Behaviour
         }
     }
 
+    Camera? _camera;
+    float _designSize;
+
+    // The world is laid out for 16:9 at the scene's orthographic size; a narrower window sees more height rather
+    // than less width, as the canvases do with their "Expand" scaling.
+    protected override void LateUpdate()
+    {
+        if (_camera == null)
+        {
+            _camera = Find("Main Camera")?.GetComponent<Camera>();
+            if (_camera == null || !_camera.Orthographic) return;
+            _designSize = _camera.OrthographicSize;
+        }
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        _camera.OrthographicSize = _designSize * MathF.Max(1f, 16f / 9f / aspect);
+    }
+
     static Node? Find(string path) => Node.FindActive(path);
 
     // A playing card: a solid face with a white band across the middle, so the fold shows.

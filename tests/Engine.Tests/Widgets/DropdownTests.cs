@@ -7,7 +7,7 @@ namespace Engine.Tests.Widgets;
 /// <summary>A dropdown 150 x 30 whose template opens a list of 20-high items below it.</summary>
 public sealed class DropdownTests : PointerTest
 {
-    Dropdown Make(float y)
+    Dropdown Make(float y, float inset = 0, int options = 3)
     {
         var bg = Rect("Dropdown", 10, y, 150, 30);
         var dd = bg.Node.AddComponent<Dropdown>();
@@ -16,7 +16,7 @@ public sealed class DropdownTests : PointerTest
 
         var template = Place(bg.Node, "Template", Vector2.Zero, new(1, 0), new(0.5f, 1), new(0, 100), new(0, -2));
         template.Node.AddComponent<Image>();
-        var viewport = Place(template.Node, "Viewport", Vector2.Zero, Vector2.One, new(0, 1), Vector2.Zero);
+        var viewport = Place(template.Node, "Viewport", Vector2.Zero, Vector2.One, new(0, 1), new(-2 * inset, -2 * inset), new(inset, -inset));
         viewport.Node.AddComponent<RectMask>();
         var content = Place(viewport.Node, "Content", new(0, 1), Vector2.One, new(0.5f, 1), new(0, 28));
         var item = Place(content.Node, "Item", new(0, 1), Vector2.One, new(0.5f, 1), new(0, 20), new(0, -4));
@@ -28,7 +28,7 @@ public sealed class DropdownTests : PointerTest
         dd.Template = template;
         dd.CaptionText = caption;
         dd.ItemText = itemLabel;
-        dd.AddOptions(new List<string> { "Apple", "Banana", "Cherry" });
+        dd.AddOptions(new List<string> { "Apple", "Banana", "Cherry", "Durian", "Elderberry" }.Take(options).ToList());
         Frames(1);
         return dd;
     }
@@ -57,6 +57,24 @@ public sealed class DropdownTests : PointerTest
         Frames(1);
         Assert.Null(dd.Node.FindChild("Dropdown List"));
         Assert.Null(Canvas.Node.FindChild("Blocker"));
+    }
+
+    [Fact]
+    public void A_short_list_inside_an_inset_viewport_shows_its_last_item_whole()
+    {
+        // Four items of 20 plus the 8 around them fit the 100-high template: the list shrinks, but to what its
+        // 4-unit inset viewport needs.
+        var dd = Make(400, inset: 4, options: 4);
+        dd.Show();
+        var list = dd.Node.FindChild("Dropdown List")!;
+        var viewport = list.FindChild("Viewport")!.GetComponent<UIRect>()!;
+        var last = viewport.Node.FindChild("Content")!.Children[^1].GetComponent<UIRect>()!;
+        var shown = new Vector3[4];
+        var item = new Vector3[4];
+        viewport.GetWorldCorners(shown);
+        last.GetWorldCorners(item);
+        Assert.True(item[0].Y >= shown[0].Y - 0.01f, $"the last item's foot {item[0].Y} is below the viewport's {shown[0].Y}");
+        Assert.True(list.GetComponent<UIRect>()!.Rect.height < 100, "the list did not shrink");
     }
 
     [Fact]

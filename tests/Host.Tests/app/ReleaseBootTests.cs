@@ -71,7 +71,8 @@ public class ReleaseBootTests : HostTest
         Assert.Contains("assets/korat/lua/run/startup.lua.bytes", loader.Bundles.Keys);
         Assert.Contains("assets/korat/lua/bindery/lua/bindery.lua.bytes", loader.Bundles.Keys);
         Assert.NotNull(ResourcesManager.Instance.abManifest);
-        Assert.Equal(["Korat"], ResourcesManager.Instance.loadBundles.Keys);
+        // The root bundle, and the widgets' art that the start screen's button sprite comes from.
+        Assert.Equal(["Korat", "assetbundle/art/ui.ab"], ResourcesManager.Instance.loadBundles.Keys);
         Assert.Empty(Errors);
     }
 

@@ -135,6 +135,59 @@ public class BattleTests : HostTest
         Assert.Equal(2, ui.role.fireRoot.ChildCount - Pooled("EffectFire1"));
     }
 
+    [Fact]
+    public void The_fight_button_stays_off_for_the_whole_rest_while_a_cue_counts_down()
+    {
+        var (ui, boss) = Panel();
+        var cue = new Node("NextBoss", ui.Node);
+        new Node("Text", cue).AddComponent<Engine.UI.Text>();
+        ui.nextBossCue = cue;
+        Frames(1);
+        Assert.False(cue.ActiveSelf);
+        ui.OnClickFight();  // a 0.5 s cool-down starts
+        boss.CutDownHp(30); // and the boss dies during it
+        Frames(40);         // 0.8 s: the cool-down ended inside the rest
+        Assert.True(ui.isCD);
+        int fires = ui.role!.fireRoot!.ChildCount;
+        ui.OnClickFight();
+        Assert.Equal(fires, ui.role.fireRoot.ChildCount);
+        Assert.True(cue.ActiveSelf);
+        Assert.EndsWith("3", cue.GetComponentInChildren<Engine.UI.Text>()!.text); // 2.2 s left
+        Frames(50);         // 1.2 s left
+        Assert.EndsWith("2", cue.GetComponentInChildren<Engine.UI.Text>()!.text);
+
+        Frames(65); // past the 3 s rest: the next boss, the button works again
+        Assert.True(ui.isFire);
+        Assert.False(ui.isCD);
+        Assert.False(cue.ActiveSelf);
+        ui.isFire = false;
+        fires = ui.role.fireRoot.ChildCount;
+        ui.OnClickFight();
+        Assert.Equal(fires + 1, ui.role.fireRoot.ChildCount);
+    }
+
+    [Fact]
+    public void An_orb_lands_on_the_monster_when_its_hit_counts()
+    {
+        WritePackageFile("Resources/Prefabs/Effect/Fire1.tpl", """
+            { "name": "Fire1", "components": [ { "type": "FireEffect" }, { "type": "EffectFlight", "offset": [100, 0, 0], "ease": "Linear" } ] }
+            """);
+        var (ui, boss) = Panel();
+        boss.bossRoot!.Position = new System.Numerics.Vector3(500, 120, 0);
+        Frames(1);
+        ui.isFire = false;
+        ui.OnClickFight();
+        var orb = ui.role!.fireRoot!.GetChild(0);
+        Frames(20); // half way
+        Assert.Equal(250, orb.Position.X, 0);
+        Assert.Equal(60, orb.Position.Y, 0);
+        Frames(19);
+        Assert.Equal(25, boss.curHpNum); // not yet hit, nearly there
+        Assert.True(orb.Position.X > 480, $"{orb.Position}");
+        Frames(1);
+        Assert.Equal(15, boss.curHpNum);
+    }
+
     [Theory]
     [InlineData(true, 2.4f, 1f, 1.4f)]
     [InlineData(false, 2.4f, 1f, 2.5f)]

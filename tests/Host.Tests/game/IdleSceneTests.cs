@@ -96,11 +96,59 @@ public class IdleSceneTests : HostTest
         Assert.Contains(Errors, e => e == "已经是最高等级");
         Assert.False(speed.upDateBtn!.Node.ActiveSelf);
         Assert.False(speed.nextSpeedLv!.Node.ActiveSelf);
+        Assert.False(speed.diamText!.Node.ActiveSelf); // no price of a level that does not exist
 
         main.OnClickMian1(2);
         Frames(1); // the map panel starts once it is first shown
         var map = Node.FindActive("Canvas/Right/Panels/Map")!.GetComponent<UIMap>()!;
         Assert.Equal([1, 3, 3, 3, 3], map.records.Select(r => r.state));
         Assert.Equal(5, map.listContent!.Node.ChildCount);
+    }
+
+    [Fact]
+    public void Hidden_panels_show_what_changed_when_shown_and_locked_maps_have_no_go_button()
+    {
+        Assert.True(Scenes.Load("idle"));
+        Frames(2);
+        var main = Node.FindActive("Canvas/Right")!.GetComponent<UIMain>()!;
+        var attr = Node.FindActive("Canvas/Right/Panels/Attr")!.GetComponent<UIMainAttr>()!;
+        var pm = PlayerManager.Instance;
+        main.OnClickMian1(2);
+        Frames(1);
+        var map = Node.FindActive("Canvas/Right/Panels/Map")!.GetComponent<UIMap>()!;
+        var rows = map.listContent!.Node.Children.Select(n => n.GetComponent<MapItemUI>()!).ToList();
+        Assert.Equal([false, false, false, false, false], rows.Select(r => r.goBtn!.Node.ActiveSelf)); // current and locked
+        Assert.Equal("Lv5 解锁", rows[1].state3!.GetComponentInChildren<Engine.UI.Text>()!.text);
+
+        // While the attribute panel is hidden: points spent, levels gained by the developer's button.
+        int free = pm.GetPlayer().curExtraNums!.attrValue;
+        pm.UseExtraNums(PlayerManager.BODY, 3);
+        for (int i = 0; i < 4; i++) main.TestRoleUpLevel();
+        Assert.Equal(pm.GetOneAttrs(PlayerManager.LEVEL)!.attributeValue, pm.GetPlayer().curLv); // as experience does
+        Assert.Equal(5, pm.GetPlayer().curLv);
+
+        main.OnClickMian1(0);
+        Assert.Equal(pm.GetPlayer().curExtraNums!.attrValue.ToString(), attr.lastNumText!.text);
+        Assert.NotEqual(free.ToString(), attr.lastNumText.text);
+        Assert.Equal("5", attr.items[PlayerManager.LEVEL].numText!.text);
+        main.OnClickMian1(2);
+        Assert.Equal([1, 2, 3, 3, 3], map.records.Select(r => r.state)); // level 5 opens the second map
+        Assert.True(rows[1].goBtn!.Node.ActiveSelf);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_menu_goes_back_to_the_start_screen_or_quits_and_release_builds_hide_the_level_tool()
+    {
+        Assert.True(Scenes.Load("idle"));
+        Frames(2);
+        var main = Node.FindActive("Canvas/Right")!.GetComponent<UIMain>()!;
+        Assert.True(ConfigManager.IS_RELEASE);
+        Assert.False(main.TestBtn!.Node.ActiveSelf);
+        main.quitBtn!.OnClick.Invoke();
+        Assert.True(Loop.QuitRequested);
+        main.backBtn!.OnClick.Invoke();
+        Frames(1);
+        Assert.Equal("start", Scenes.Active.Name);
     }
 }

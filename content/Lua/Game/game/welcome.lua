@@ -15,22 +15,31 @@ function welcome.Show(preloadRoot)
   return node
 end
 
--- A button that opens the idle battle game built into the host.
+-- A button that opens the idle battle game built into the host: the widgets' sliced button sprite (the scene's
+-- Canvas/Styles/Button holds it), tinted dark enough for its white label, which keeps 24 units of padding on each
+-- side and fits on one line.
 function welcome.OfferIdleGame(preloadRoot)
   local node = Engine.Node("PlayIdle", preloadRoot)
   node.Layer = 5
-  local rect = node:AddComponent(Engine.UI.UIRect)
-  rect.SizeDelta = System.Numerics.Vector2(320, 72)
+  local rect = node:AddComponent(typeof(Engine.UI.UIRect))
+  rect.SizeDelta = System.Numerics.Vector2(420, 76)
   rect.AnchoredPosition = System.Numerics.Vector2(0, -110)
-  local image = node:AddComponent(Engine.UI.Image)
-  image.Color = Engine.Color(0.95, 0.45, 0.2, 1)
-  local button = node:AddComponent(Engine.UI.Button)
+  local image = node:AddComponent(typeof(Engine.UI.Image))
+  local style = Engine.Node.FindActive("Canvas/Styles/Button")
+  if style ~= nil then
+    image.Sprite = style:GetComponent(typeof(Engine.UI.Image)).Sprite
+    image.Type = Engine.UI.ImageType.Sliced
+  end
+  image.Color = Engine.Color(0.75, 0.3, 0.1, 1)
+  local button = node:AddComponent(typeof(Engine.UI.Button))
   button.OnClick:AddListener(function() Engine.Scenes.Load("idle") end)
   local label = Engine.Node("Label", node)
   label.Layer = 5
-  local lrect = label:AddComponent(Engine.UI.UIRect)
-  lrect.SizeDelta = System.Numerics.Vector2(320, 72)
-  local ltext = label:AddComponent(Engine.UI.Text)
+  local lrect = label:AddComponent(typeof(Engine.UI.UIRect))
+  lrect.AnchorMin = System.Numerics.Vector2(0, 0)
+  lrect.AnchorMax = System.Numerics.Vector2(1, 1)
+  lrect.SizeDelta = System.Numerics.Vector2(-48, -12)
+  local ltext = label:AddComponent(typeof(Engine.UI.Text))
   ltext.text = "挂机战斗 Play the idle game"
   ltext.FontSize = 26
   ltext.Color = Engine.Color(1, 1, 1, 1)

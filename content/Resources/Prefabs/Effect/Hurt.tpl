@@ -57,16 +57,6 @@
     "component": "",
     "type": "Engine.UI.UIRect"
    }
-  },
-  {
-   "type": "EffectFlight",
-   "offset": [
-    0,
-    90,
-    0
-   ],
-   "duration": 0.8,
-   "ease": "OutQuad"
   }
  ]
 }

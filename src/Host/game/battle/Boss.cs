@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Tweening;
 using Engine.UI;
 using Pool;
 using RavoUnits;
@@ -26,6 +27,12 @@ public sealed class Boss : Behaviour
         action = _action;
         monster = _monster;
         monsterObj = PoolManager.Instance.PopupPoolObject(POOL_TYPE.MONSTER_TYPE, monster.monsterRes, bossRoot);
+        // A pooled monster may come back from a fade-out.
+        if (monsterObj?.GetComponent<CanvasGroup>() is CanvasGroup group)
+        {
+            Tweens.Kill(group);
+            group.Alpha = 1f;
+        }
     }
 
     public void CutDownHp(int hp)
@@ -46,6 +53,9 @@ public sealed class Boss : Behaviour
 
     IEnumerator RemoveMonster(Node? obj, string? res)
     {
+        // The defeated monster fades over the second it stays, so the kill reads as one.
+        if (obj is { IsDestroyed: false })
+            (obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>()).Fade(0f, 0.9f).SetEase(Ease.InQuad);
         yield return s_removeDelay;
         PoolManager.Instance.PushPoolObject(POOL_TYPE.MONSTER_TYPE, res, obj);
     }

@@ -17,6 +17,9 @@ public sealed class FireEffect : Behaviour
     {
         boss = _boss;
         if (imgEffect != null && sprite.Length > 0) imgEffect.Sprite = sprite[Random.Shared.Next(sprite.Length)];
+        // The orb lands on the monster when the hit counts, wherever the layout put the two.
+        var target = _boss.bossRoot ?? _boss.Node;
+        GetComponent<EffectFlight>()?.FlyTo(target);
         StartRoutine(Hit());
     }
 

@@ -5,7 +5,8 @@ using Pool;
 
 /// <summary>
 /// The battle panel: automatic volleys on fixed steps from the player's attack speed, a fight button with a
-/// cool-down, and a new random monster 3 s after each kill.
+/// cool-down, and a new random monster 3 s after each kill. During that rest the fight button does nothing and
+/// <see cref="nextBossCue"/>, when set, counts down to the next boss.
 /// </summary>
 public sealed class UIBattle : Behaviour
 {
@@ -17,10 +18,17 @@ public sealed class UIBattle : Behaviour
     public int curTime;
     public int lengthTime = 1;
     public bool isFire;
+    /// <summary>Shown during the rest between bosses, its text counting the seconds left; hidden while fighting.</summary>
+    public Node? nextBossCue;
+    Engine.UI.Text? _cueText;
     [NonSerialized] public Node? curMap;
     [NonSerialized] public Monster? curMonster;
 
-    static readonly WaitSeconds s_rest = new(3f);
+    const float RestSeconds = 3f;
+    static readonly WaitSeconds s_rest = new(RestSeconds);
+    bool _resting;
+    double _restEnds;
+    int _cueShown;
 
     protected override void Start()
     {
@@ -42,7 +50,16 @@ public sealed class UIBattle : Behaviour
         boss?.InitBoss(BattleOver, curMonster);
         isFire = true;
         isCD = false;
+        _resting = false;
         lengthTime = curTime + 3;
+        nextBossCue?.SetActive(false);
+        ShowButton();
+    }
+
+    // The button looks pressable exactly when a press fires.
+    void ShowButton()
+    {
+        if (fightBtn != null) fightBtn.Interactable = !isCD;
     }
 
     public void BattleOver() => StartRoutine(Rest());
@@ -51,8 +68,25 @@ public sealed class UIBattle : Behaviour
     {
         isFire = false;
         isCD = true;
+        _resting = true;
+        ShowButton();
+        _restEnds = Time.ElapsedAsDouble + RestSeconds;
+        _cueShown = 0;
+        nextBossCue?.SetActive(true);
         yield return s_rest;
         StartFire();
+    }
+
+    // The countdown of the rest in whole seconds; the text changes three times a rest, not every frame.
+    protected override void Update()
+    {
+        if (!_resting || nextBossCue == null) return;
+        _cueText ??= nextBossCue.GetComponentInChildren<Engine.UI.Text>(true);
+        if (_cueText == null) return;
+        int left = Math.Max(1, (int)Math.Ceiling(_restEnds - Time.ElapsedAsDouble));
+        if (left == _cueShown) return;
+        _cueShown = left;
+        _cueText.text = "下一个首领 Next boss… " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void FixedUpdate()
@@ -80,8 +114,12 @@ public sealed class UIBattle : Behaviour
     {
         role!.FireEffect(1, boss!);
         isCD = true;
+        ShowButton();
         float cd = (PlayerManager.Instance.GetTotalById(4)?.constant ?? 0) / 1000f;
         yield return new WaitSeconds(cd);
+        // A cool-down that ends during the rest leaves the button off until the next fight starts.
+        if (_resting) yield break;
         isCD = false;
+        ShowButton();
     }
 }

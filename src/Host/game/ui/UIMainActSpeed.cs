@@ -11,10 +11,17 @@ public sealed class UIMainActSpeed : Behaviour
     protected override void Start()
     {
         upDateBtn?.OnClick.AddListener(OnClickUpdate);
+        _started = true;
         ShowSpeed(null);
     }
 
-    protected override void OnEnable() => EventController.AddEvent(EVENT_KEY.EVENT_UPDATE_ACTSPEED, ShowSpeed, this);
+    bool _started;
+
+    protected override void OnEnable()
+    {
+        EventController.AddEvent(EVENT_KEY.EVENT_UPDATE_ACTSPEED, ShowSpeed, this);
+        if (_started) ShowSpeed(null); // changes made while hidden were not heard
+    }
 
     protected override void OnDisable()
     {
@@ -39,10 +46,9 @@ public sealed class UIMainActSpeed : Behaviour
             if (nextSpeedLv != null) nextSpeedLv.text = next.levelSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (diamText != null) diamText.text = next.diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        else
-        {
-            upDateBtn?.Node.SetActive(false);
-            nextSpeedLv?.Node.SetActive(false);
-        }
+        // At the top level there is no next level, so no price either.
+        upDateBtn?.Node.SetActive(next != null);
+        nextSpeedLv?.Node.SetActive(next != null);
+        diamText?.Node.SetActive(next != null);
     }
 }

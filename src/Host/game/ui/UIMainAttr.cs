@@ -24,6 +24,8 @@ public sealed class UIMainAttr : Behaviour
     {
         EventController.AddEvent(EVENT_KEY.EVENT_UPDATE_PLAYER, RefreshPlayerAttr, this);
         EventController.AddEvent(EVENT_KEY.EVENT_UPDATE_ACTSPEED, ShowAutoSpeed, this);
+        // Hidden, the panel heard nothing: shown again (after its first start), it shows what is true now.
+        if (items.Count > 0) ShowPlayerAttr();
     }
 
     protected override void OnDisable()

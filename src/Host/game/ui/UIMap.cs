@@ -16,8 +16,11 @@ public sealed class UIMap : Behaviour
     [NonSerialized] public List<MapItemData> records = new();
     readonly List<MapItemUI> _rows = new();
 
+    bool _started;
+
     protected override void Start()
     {
+        _started = true;
         UpdateMapItem();
         if (listContent != null) listContent.AnchoredPosition3D = new Vector3(0, listContent.AnchoredPosition3D.Y, 0);
     }
@@ -26,6 +29,7 @@ public sealed class UIMap : Behaviour
     {
         EventController.AddEvent(EVENT_KEY.EVENT_UPDATE_MAP, Refresh, this);
         EventController.AddEvent(EVENT_KEY.EVENT_UPDATE_PLAYER, Refresh, this);
+        if (_started) UpdateMapItem(); // levels gained while hidden may open maps
     }
 
     protected override void OnDisable()

@@ -30,6 +30,10 @@ public sealed class HotFixUI : Behaviour
     public Slider? proSlider;
     public Text? proText;
     public Text? pctText;
+    /// <summary>The status line and its turning ring while the version file and the list are fetched.</summary>
+    public Text? statusText;
+    public Node? waitIndicator;
+    WaitStatus? _status;
 
     public List<RavoItemConfig> updateList = new();
     public long maxLength;
@@ -45,6 +49,7 @@ public sealed class HotFixUI : Behaviour
     {
         button1?.OnClick.AddListener(App.Quit);
         button2?.OnClick.AddListener(OnConfirm);
+        _status = new WaitStatus(statusText, waitIndicator);
         // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
         var writable = Tool.RavoUnits.PersistentList();
         var package = Tool.RavoUnits.StreamList();
@@ -64,6 +69,7 @@ public sealed class HotFixUI : Behaviour
             StartGame();
             return;
         }
+        _status.Begin("正在检查更新 Checking for updates…", WaitStatus.Where(url));
         DownResManager.Instance.DownText(url, (ok, text) =>
         {
             if (ok && text != null) CheckRelease(text);
@@ -204,8 +210,11 @@ public sealed class HotFixUI : Behaviour
 
     static string VersionUrl => ChannelManager.Instance.updateUrl ?? "";
 
+    protected override void Update() => _status?.Update();
+
     void ShowDialog()
     {
+        _status?.End();
         dialogObj?.SetActive(true);
         if (contentText != null)
         {
@@ -230,6 +239,10 @@ public sealed class HotFixUI : Behaviour
         {
             case 1:
                 dialogObj?.SetActive(false);
+                // The progress panel says what happens now; its numbers start with the first file.
+                _status?.End();
+                if (proText != null) proText.text = "";
+                if (pctText != null) pctText.text = "";
                 progressObj?.SetActive(true);
                 var down = DownResManager.Instance;
                 down.listText = _serverListBytes;

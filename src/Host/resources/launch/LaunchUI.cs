@@ -35,8 +35,12 @@ public sealed class LaunchUI : Behaviour
     public Text? userText;
     public Text? privateTitleText;
     public Text? userTitleText;
+    /// <summary>The status line and its turning ring: empty until the run starts connecting.</summary>
+    public Text? statusText;
+    public Node? waitIndicator;
 
     bool _running;
+    WaitStatus? _status;
 
     protected override void Awake()
     {
@@ -44,6 +48,9 @@ public sealed class LaunchUI : Behaviour
         privateObj?.SetActive(false);
         privateTipsObj?.SetActive(false);
         exitObj?.SetActive(false);
+        // Nothing connects before consent: the line stays empty behind the privacy dialog.
+        _status = new WaitStatus(statusText, waitIndicator);
+        _status.End();
         privateBtn?.OnClick.AddListener(() => App.OpenUrl(PublisherPage(PrivacyPath)));
         userAgreementBtn?.OnClick.AddListener(() => App.OpenUrl(PublisherPage(AgreementPath)));
         privateSureBtn?.OnClick.AddListener(() =>
@@ -101,12 +108,18 @@ public sealed class LaunchUI : Behaviour
 
     IEnumerator Run()
     {
+        var url = ChannelManager.Instance.UPDATE_URL;
         // An update server on this machine (a development server) needs no network to be reached.
-        if (!IsLocal(ChannelManager.Instance.UPDATE_URL))
+        if (!IsLocal(url))
+        {
+            _status?.Begin("等待网络 Waiting for a network…", "a network connection");
             while (App.InternetReachability == NetworkReachability.NotReachable) yield return null;
+        }
         SDKManager.SdkInit();
-        using var request = WebRequest.Get(ChannelManager.Instance.UPDATE_URL, HotFix.DownResManager.DocumentOptions);
+        _status?.Begin("正在连接 Connecting…", WaitStatus.Where(url));
+        using var request = WebRequest.Get(url, HotFix.DownResManager.DocumentOptions);
         yield return request;
+        _status?.End(request.Error.Length > 0 ? "无法连接，直接开始 No answer: starting with the files at hand" : "");
         if (request.Error.Length > 0)
         {
             Log.Error($"{request.Url}: {request.Error}");
@@ -115,6 +128,8 @@ public sealed class LaunchUI : Behaviour
         }
         else Decide(true, request.Text);
     }
+
+    protected override void Update() => _status?.Update();
 
     static bool IsLocal(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsFile || u.IsLoopback);
