@@ -178,7 +178,8 @@ public static class EventExtend
         return node;
     }
 
-    public static T E_Reset<T>(this T c) where T : Component
+    // Component forms are not generic: Lua passes a generic method's type arguments first, and these have none to give.
+    public static Component E_Reset(this Component c)
     {
         E_Reset(c.Node);
         return c;
@@ -193,13 +194,13 @@ public static class EventExtend
 
     public static Node E_SetParentAndReset(this Node t, Component p) => E_SetParentAndReset(t, p.Node);
 
-    public static T E_SetParentAndReset<T>(this T t, Node p) where T : Component
+    public static Component E_SetParentAndReset(this Component t, Node p)
     {
         E_SetParentAndReset(t.Node, p);
         return t;
     }
 
-    public static T E_SetParentAndReset<T>(this T t, Component p) where T : Component => E_SetParentAndReset(t, p.Node);
+    public static Component E_SetParentAndReset(this Component t, Component p) => E_SetParentAndReset(t, p.Node);
 
     /// <summary>The first component of type <typeparamref name="T"/> on the node or its ancestors (from its parent on unless <paramref name="includeSelf"/>).</summary>
     public static T? E_FindInParent<T>(this Node t, bool includeSelf) where T : class => NodeUnits.FindComponentInParent<T>(t, includeSelf);
@@ -222,7 +223,7 @@ public static class EventExtend
         return t;
     }
 
-    public static T E_MoveX<T>(this T t, float x, bool isLocal = true, bool isOffset = false) where T : Component
+    public static Component E_MoveX(this Component t, float x, bool isLocal = true, bool isOffset = false)
     {
         Move(t.Node, 0, x, isLocal, isOffset);
         return t;
@@ -235,7 +236,7 @@ public static class EventExtend
         return t;
     }
 
-    public static T E_MoveY<T>(this T t, float y, bool isLocal = true, bool isOffset = false) where T : Component
+    public static Component E_MoveY(this Component t, float y, bool isLocal = true, bool isOffset = false)
     {
         Move(t.Node, 1, y, isLocal, isOffset);
         return t;
