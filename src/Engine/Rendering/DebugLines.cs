@@ -4,8 +4,8 @@ using Engine.Assets;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Debug lines in world space: each camera draws them after its renderers, two pixels wide, for the frame they
-/// were added in (or for <c>duration</c> seconds of game time). Main thread only; adding allocates nothing once
+/// Debug lines in world space: each camera draws them after its renderers, two pixels wide, in the next frame drawn
+/// (or for <c>duration</c> seconds of game time). Without a camera they are dropped unseen a frame later. Main thread only; adding allocates nothing once
 /// the list has grown.
 /// </summary>
 public static class DebugLines
@@ -16,6 +16,7 @@ public static class DebugLines
         public Color32 Color;
         public double Until;
         public int Frame;
+        public bool Drawn;
     }
 
     const float HalfWidth = 1f;
@@ -41,6 +42,11 @@ public static class DebugLines
         for (int i = 0; i < s_lines.Count; i++)
         {
             var l = s_lines[i];
+            if (!l.Drawn)
+            {
+                l.Drawn = true;
+                s_lines[i] = l;
+            }
             var p = ctx.Projection.Project(l.A);
             var q = ctx.Projection.Project(l.B);
             bool behind = p.Z < ctx.Camera.NearClipPlane || q.Z < ctx.Camera.NearClipPlane;
@@ -57,7 +63,8 @@ public static class DebugLines
         ctx.Flush(mat, null);
     }
 
-    // Before a frame is drawn: a line lives through the frame it was added in and until its time is up.
+    // Before a frame is drawn: a line lives until it has been drawn once (or was left a frame with no camera to
+    // draw it) and its time is up.
     internal static void Expire()
     {
         double now = Time.ElapsedAsDouble + Time.Tolerance;
@@ -65,7 +72,7 @@ public static class DebugLines
         for (int r = 0; r < s_lines.Count; r++)
         {
             var l = s_lines[r];
-            if (l.Frame < frame && l.Until <= now) continue;
+            if ((l.Drawn || l.Frame < frame - 1) && l.Until <= now) continue;
             s_lines[w++] = l;
         }
         s_lines.RemoveRange(w, s_lines.Count - w);
