@@ -91,11 +91,12 @@ public class KitSceneTests : HostTest
         Hold(Part("plus"), 2.0);
         // Ten steps in 2 s as the delay shrinks (delays end on whole frames), the later ones bigger: well above
         // the 1 + 10 that steady steps of one every 0.2 s would give.
-        Assert.True(Count >= 15, $"count {Count} after holding 2 s");
+        Assert.True(Count >= 20, $"count {Count} after holding 2 s");
         Assert.Equal(Count.ToString(), Part("count").GetComponent<Text>()!.text);
+        double held = Count;
         Hold(Part("minus"), 0.5);
         double afterMinus = Count;
-        Assert.True(afterMinus < 20);
+        Assert.Equal(held - 2, afterMinus); // two steps of one
 
         Hold(Part("reset"), 0.3); // shorter than its 0.6 s
         Assert.Equal(afterMinus, Count);
