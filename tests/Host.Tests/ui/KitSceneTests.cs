@@ -156,4 +156,23 @@ public class KitSceneTests : HostTest
         Assert.Null(Lua("require('kit.basics').clicked")); // the swipe was no click
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Back_leads_to_the_start_menu_whose_kit_button_opens_the_gallery_again()
+    {
+        Click(Node.FindActive("Canvas/Kit/Header/Back")!);
+        Frames(2);
+        Assert.Equal("start", Scenes.Active.Name);
+        var offer = Node.FindActive("Canvas/PreLoadRoot/OpenKit");
+        Assert.NotNull(offer);
+        Assert.Single(Scenes.Persistent.Roots, r => r.GetComponent<Main>() != null && !r.IsDestroyed);
+
+        Click(offer!);
+        Frames(2);
+        Assert.Equal("kit", Scenes.Active.Name);
+        Assert.Single(Node.FindActive("Canvas/Kit/DemoList")!.Children);
+        Assert.Equal(20, Part("content").ChildCount);
+        Assert.Same(Main.instance, Scenes.Persistent.Roots.Single(r => r.GetComponent<Main>() != null).GetComponent<Main>());
+        Assert.Empty(Errors);
+    }
 }
