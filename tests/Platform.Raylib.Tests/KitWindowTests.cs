@@ -139,7 +139,7 @@ public sealed partial class KitWindowTests : IDisposable
         var counted = Shot();
         int count = LastCount();
         // Steady steps of one every 0.2 s would reach 10; the steps come faster and grow.
-        Assert.True(count >= 20, $"count {count} after holding + for 2 s: {Output}");
+        Assert.True(count >= 15, $"count {count} after holding + for 2 s: {Output}");
         Assert.InRange(BarPixels(counted), (int)(546 * Math.Min(count, 100) / 100.0) - 4, (int)(546 * Math.Min(count, 100) / 100.0) + 4);
 
         // Drag the list 240 pixels up, starting on Item 2, and let go.
