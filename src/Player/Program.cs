@@ -19,6 +19,7 @@ if (options.Help)
     return 0;
 }
 
+PlayerEnvironment.Apply(Environment.GetEnvironmentVariable);
 if (options.Package != null) Paths.Package = options.Package;
 if (options.Data != null) Paths.Writable = options.Data;
 if (!Directory.Exists(Paths.Package))

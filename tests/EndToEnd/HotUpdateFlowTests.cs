@@ -4,6 +4,7 @@ using Engine;
 using HotFix;
 using Ravo.DevServer;
 using Ravo.Pack;
+using Ravo.Testing;
 
 namespace Ravo.EndToEnd;
 
@@ -17,7 +18,7 @@ public class HotUpdateFlowTests : IDisposable
     public const string Release1Text = "scripts are running";
     public const string Release2Text = "release 2 is running";
 
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
     readonly string _root = Directory.CreateTempSubdirectory("ravo-update").FullName;
 
     public void Dispose()

@@ -3,13 +3,14 @@ using Engine;
 using Engine.UI;
 using Ravo.Pack;
 using ResLoad;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
 /// <summary>Boots the start scene as a release player does: scenes, built-in resources and scripts from a packed release.</summary>
 public class ReleaseBootTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
     readonly string _release;
 
     public ReleaseBootTests()
