@@ -21,7 +21,7 @@ public static class RavoUnits
     static RavoResConfig? Parse(byte[]? bytes)
     {
         if (bytes == null || bytes.Length == 0) return null;
-        var text = RavoFile.Decode(RavoEncrypt.DESDecrypt(bytes));
+        var text = Utf8Text.Decode(RavoEncrypt.DESDecrypt(bytes));
         if (text.Length == 0) return null;
         return Ravo.JsonRecords.FromJson<RavoResConfig>(text);
     }

@@ -192,16 +192,10 @@ public class CanvasRenderingTests : UITest
             Label(canvas.Node, "txt" + i, "t" + i, i * 3 - 75, 30);
         }
         Frames(3);
-        // A frame that allocates does so in every window; work posted late by an earlier test's background thread
-        // lands in one window at most, so the quietest of three windows is the frame's own cost.
-        var windows = new long[3];
-        for (int w = 0; w < windows.Length; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(20);
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, windows.Min());
+        // Earlier tests leave no work behind (the main-thread queue is cleared and their workers have finished).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -163,7 +163,10 @@ public class LaunchTests : HostTest
     [Fact]
     public void Without_a_network_the_run_waits_for_one()
     {
-        WritePackageFile("Resources/PackConfig.json", """{ "packChannelId": 150102, "packBigVer": "1.0.0", "packUpdateUrl": "http://updates.invalid/update_info.json" }""");
+        // A server that is down, on this machine, yet not named as loopback (which needs no network to reach):
+        // 0.0.0.0 reaches the held closed port at once, with no name to resolve.
+        using var down = new ClosedPort();
+        WritePackageFile("Resources/PackConfig.json", $$"""{ "packChannelId": 150102, "packBigVer": "1.0.0", "packUpdateUrl": "http://0.0.0.0:{{down.Port}}/update_info.json" }""");
         TestWorld.Reachability = NetworkReachability.NotReachable;
         Launch();
         Frames(30);

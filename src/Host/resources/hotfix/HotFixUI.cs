@@ -135,7 +135,7 @@ public sealed class HotFixUI : Behaviour
                 yield break;
             }
         }
-        CompareLists(RavoFile.Decode(_serverListBytes));
+        CompareLists(Utf8Text.Decode(_serverListBytes));
     }
 
     void CompareLists(string text)
