@@ -7,6 +7,7 @@ using Engine.Platform;
 using Engine.UI;
 using ResLoad;
 using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.EndToEnd;
 

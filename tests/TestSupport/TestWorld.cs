@@ -24,6 +24,9 @@ public static class TestWorld
     /// <summary>Drops work posted to the main thread that has not run yet.</summary>
     public static void ClearMainThread() => MainThread.Clear();
 
+    /// <summary>Work posted to the main thread that has not run yet (for failure messages).</summary>
+    public static int PendingMainThreadWork => MainThread.PendingCount;
+
     /// <summary>What <see cref="App.InternetReachability"/> answers instead of probing; null probes again.</summary>
     public static NetworkReachability? Reachability
     {

@@ -118,7 +118,7 @@ right = node("Right", [rect(520, 720, (1, 0.5), pos=(-260, 0)), img((0.16, 0.18,
 ])
 
 scene = {"roots": [
-    node("IdleGame", [{"type": "IdleGame"}]),
+    node("IdleGame", [{"type": "Ravo.IdleGame"}]),
     node("EventSystem", [{"type": "Engine.Events.EventSystem"}, {"type": "Engine.Events.PointerInputModule"}]),
     node("Canvas", [{"type": "Engine.UI.UIRect"}, {"type": "Engine.UI.Canvas"},
                     {"type": "Engine.UI.CanvasScaler", "uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5},

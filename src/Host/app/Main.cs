@@ -22,7 +22,6 @@ public sealed class Main : Behaviour
 
     protected override void Awake()
     {
-        // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
         instance = this;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         Node.KeepAcrossLoads();
@@ -37,7 +36,6 @@ public sealed class Main : Behaviour
         EventManager.Instance.Init();
         ResourcesManager.Instance.InitSync();
         LoggerManager.Instance.Init();
-        // The process-wide grid tween player joins here.
         RavoLuaManager.Instance.InitLua(this, (curPro, maxPro) => StartProgress.Instance.ShowProgressBar(curPro / maxPro * 0.9f));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Tests.UI;
 using Engine.UI;
+using Ravo.Testing;
 
 namespace Engine.Tests.Rendering;
 
@@ -193,9 +194,17 @@ public class CanvasRenderingTests : UITest
         }
         Frames(3);
         // Earlier tests leave no work behind (the main-thread queue is cleared and their workers have finished).
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var perFrame = new long[60];
+        var posted = new int[60];
+        for (int f = 0; f < perFrame.Length; f++)
+        {
+            posted[f] = TestWorld.PendingMainThreadWork;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1);
+            perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(perFrame.All(b => b == 0),
+            string.Join(" ", perFrame.Select((b, f) => b == 0 ? "" : $"frame {f}: {b} B with {posted[f]} posted").Where(t => t.Length > 0)));
     }
 
     [Fact]

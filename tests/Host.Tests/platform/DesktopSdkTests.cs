@@ -2,6 +2,7 @@ using System.Text.Json;
 using Engine;
 using Engine.UI;
 using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.Tests;
 

@@ -3,6 +3,7 @@ using Config;
 using Engine;
 using Engine.UI;
 using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.Tests;
 

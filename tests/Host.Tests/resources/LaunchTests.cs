@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using HotFix;
 using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.Tests;
 

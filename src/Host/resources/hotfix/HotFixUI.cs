@@ -42,7 +42,6 @@ public sealed class HotFixUI : Behaviour
     {
         button1?.OnClick.AddListener(App.Quit);
         button2?.OnClick.AddListener(OnConfirm);
-        // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
         var writable = Tool.RavoUnits.PersistentList();
         var package = Tool.RavoUnits.StreamList();
         if (package == null)

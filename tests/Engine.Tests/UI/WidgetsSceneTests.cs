@@ -5,7 +5,7 @@ using Engine.Serialization;
 using Engine.UI;
 using Ravo.Testing;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>The widgets scene of the content folder, headless at 1280 x 720 (canvas scale 1, y up from the bottom).</summary>
 public sealed class WidgetsSceneTests : WorldTest
