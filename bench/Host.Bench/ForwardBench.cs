@@ -20,7 +20,7 @@ public class ForwardBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         Config.ConfigManager.SetBuildModeForTests("Debug");
         var content = TestRepository.Content;
         Paths.Package = content;
