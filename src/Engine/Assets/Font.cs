@@ -73,7 +73,7 @@ public sealed unsafe class Font : IAsset, IDisposable
 
     /// <summary>
     /// The font file the player was told to use (its RAVO_FONT setting), tried before <see cref="DefaultCandidates"/>.
-    /// Setting it forgets a default found by an earlier search.
+    /// Setting it forgets the current default, so the next read searches again.
     /// </summary>
     public static (string Path, int Face)? DefaultFile
     {

@@ -192,8 +192,10 @@ public class CanvasRenderingTests : UITest
             Solid(canvas.Node, "img" + i, 10, 10, i * 3 - 75, 0, Color.White);
             Label(canvas.Node, "txt" + i, "t" + i, i * 3 - 75, 30);
         }
-        Frames(3);
-        // Earlier tests leave no work behind (the main-thread queue is cleared and their workers have finished).
+        // Pooled buffers shared with earlier tests reach this scene's size in the first frames (how far earlier
+        // tests grew them varies with how many frames their waits took). Earlier tests leave no work behind: the
+        // main-thread queue is cleared and their workers have finished.
+        Frames(20);
         var perFrame = new long[60];
         var posted = new int[60];
         for (int f = 0; f < perFrame.Length; f++)
