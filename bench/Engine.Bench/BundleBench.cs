@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Platform;
+using Ravo.Testing;
 
 namespace Engine.Bench;
 
@@ -26,7 +27,7 @@ public class BundleBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         var backend = new HeadlessBackend(64, 64) { Rasterize = false };
         backend.Open(new WindowOptions("bench", 64, 64));
         _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });

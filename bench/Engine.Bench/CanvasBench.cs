@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Platform;
 using Engine.UI;
+using Ravo.Testing;
 
 namespace Engine.Bench;
 
@@ -25,7 +26,7 @@ public class CanvasBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         _backend = new HeadlessBackend(1280, 720) { Rasterize = false };
         _backend.Open(new WindowOptions("bench", 1280, 720));
         _loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Platform;
+using Ravo.Testing;
 
 namespace Engine.Bench;
 
@@ -23,7 +24,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         var backend = new HeadlessBackend(64, 64) { Rasterize = false };
         backend.Open(new WindowOptions("bench", 64, 64));
         _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });

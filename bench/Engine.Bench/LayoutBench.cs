@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Platform;
 using Engine.UI;
+using Ravo.Testing;
 
 namespace Engine.Bench;
 
@@ -26,7 +27,7 @@ public class LayoutBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         var backend = new HeadlessBackend(1280, 720) { Rasterize = false };
         backend.Open(new WindowOptions("bench", 1280, 720));
         _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });

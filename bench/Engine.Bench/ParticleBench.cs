@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Platform;
 using Engine.Rendering;
+using Ravo.Testing;
 
 namespace Engine.Bench;
 
@@ -17,7 +18,7 @@ public class ParticleBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         var backend = new HeadlessBackend(1280, 720) { Rasterize = false };
         backend.Open(new WindowOptions("bench", 1280, 720));
         _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Events;
 using Engine.Platform;
 using Engine.UI;
+using Ravo.Testing;
 
 namespace Engine.Bench;
 
@@ -36,7 +37,7 @@ public class PointerBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         _backend = new HeadlessBackend(1280, 720) { Rasterize = false };
         _backend.Open(new WindowOptions("bench", 1280, 720));
         _loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Platform;
 using Engine.Tweening;
+using Ravo.Testing;
 
 namespace Engine.Bench;
 
@@ -16,7 +17,7 @@ public class TweenBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         var backend = new HeadlessBackend(64, 64) { Rasterize = false };
         backend.Open(new WindowOptions("bench", 64, 64));
         _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });

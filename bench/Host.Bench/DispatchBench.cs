@@ -13,7 +13,7 @@ public class DispatchBench
     [GlobalSetup]
     public void Setup()
     {
-        RegisterCrl.s_mainThreadId = Environment.CurrentManagedThreadId;
+        Engine.MainThread.Claim();
         for (int i = 0; i < 10; i++)
         {
             var sink = new Sink(this);

@@ -6,6 +6,7 @@ using Engine;
 using Engine.Platform;
 using HotFix;
 using Ravo.DevServer;
+using Ravo.Testing;
 
 namespace Host.Bench;
 
@@ -58,7 +59,7 @@ public class DownloadBench
         _server = new UpdateServer(IPAddress.Loopback, 0, Path.Combine(_root, "release")) { LogRequests = false, Latency = TimeSpan.FromMilliseconds(20) };
         _server.StartAsync().GetAwaiter().GetResult();
 
-        World.Reset();
+        TestWorld.Reset();
         Paths.Writable = Path.Combine(_root, "data");
         var backend = new HeadlessBackend(320, 200) { Rasterize = false };
         backend.Open(new WindowOptions("bench", 320, 200));

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Platform;
+using Ravo.Testing;
 
 namespace Host.Bench;
 
@@ -19,9 +20,9 @@ public class ForwardBench
     [GlobalSetup]
     public void Setup()
     {
-        World.Reset();
+        TestWorld.Reset();
         Config.ConfigManager.SetBuildModeForTests("Debug");
-        var content = Paths.FindRepositoryContent() ?? throw new InvalidOperationException("run from the repository");
+        var content = TestRepository.Content;
         Paths.Package = content;
         Paths.AppData = content;
         Paths.Writable = Directory.CreateTempSubdirectory("ravo-bench").FullName;

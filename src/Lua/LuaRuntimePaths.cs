@@ -4,7 +4,7 @@ namespace Bindery;
 
 /// <summary>
 /// Where the LuaJIT library and the native Lua modules are found: Debian's standard locations, unless a setting
-/// overrides them (the property, else the environment variables RAVO_LUAJIT_LIBRARY and RAVO_LUA_MODULES).
+/// overrides them (the player sets these from RAVO_LUAJIT_LIBRARY and RAVO_LUA_MODULES).
 /// Set these before the first <see cref="LuaState"/> is created; the library is loaded once per process.
 /// </summary>
 public static class LuaRuntimePaths
@@ -12,7 +12,7 @@ public static class LuaRuntimePaths
     public const string LibraryVariable = "RAVO_LUAJIT_LIBRARY";
     public const string ModulesVariable = "RAVO_LUA_MODULES";
 
-    /// <summary>Full path of libluajit-5.1.so.2; null means the environment variable or the Debian path.</summary>
+    /// <summary>Full path of libluajit-5.1.so.2; null means the Debian path.</summary>
     public static string? LibraryPath { get; set; }
 
     /// <summary>Folder holding the 5.1 C modules (lpeg.so, cjson.so, socket/core.so); null means the default.</summary>
@@ -27,10 +27,8 @@ public static class LuaRuntimePaths
     };
 
     public static string ResolvedLibraryPath =>
-        LibraryPath ?? FromEnvironment(LibraryVariable) ?? $"/usr/lib/{MultiArch}/libluajit-5.1.so.2";
+        LibraryPath ?? $"/usr/lib/{MultiArch}/libluajit-5.1.so.2";
 
     public static string ResolvedModuleDirectory =>
-        ModuleDirectory ?? FromEnvironment(ModulesVariable) ?? $"/usr/lib/{MultiArch}/lua/5.1";
-
-    static string? FromEnvironment(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
+        ModuleDirectory ?? $"/usr/lib/{MultiArch}/lua/5.1";
 }

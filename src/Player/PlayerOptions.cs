@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Ravo.Player;
 
@@ -46,61 +47,42 @@ public sealed class PlayerOptions
     public static PlayerOptions Parse(string[] args)
     {
         var o = new PlayerOptions();
-        for (int i = 0; i < args.Length; i++)
+        var r = new OptionReader(args);
+        while (r.Next())
         {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"option {a} needs a value");
-                return args[++i];
-            }
-            switch (a)
+            switch (r.Option)
             {
                 case "--headless": o.Headless = true; break;
-                case "--scene": o.Scene = Value(); break;
-                case "--frames": o.Frames = PositiveInt(a, Value()); break;
-                case "--fps": o.Fps = NonNegativeInt(a, Value()); break;
-                case "--fixed-dt":
-                    var s = Value();
-                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 1)
-                        throw new ArgumentException($"--fixed-dt needs seconds between 0 and 1, not '{s}'");
-                    o.FixedDt = dt;
-                    break;
+                case "--scene": o.Scene = r.Value(); break;
+                case "--frames": o.Frames = r.Int("a whole number above 0", n => n > 0); break;
+                case "--fps": o.Fps = r.Int("a whole number"); break;
+                case "--fixed-dt": o.FixedDt = r.Double("seconds between 0 and 1", dt => dt > 0 && dt <= 1); break;
                 case "--window":
-                    var size = Value();
+                    var size = r.Value();
                     var parts = size.Split('x', 'X');
                     if (parts.Length != 2
                         || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                         || w < 16 || h < 16 || w > 16384 || h > 16384)
-                        throw new ArgumentException($"--window needs WIDTHxHEIGHT in pixels (16 to 16384), not '{size}'");
+                        throw r.Bad("WIDTHxHEIGHT in pixels (16 to 16384)", size);
                     o.Width = w;
                     o.Height = h;
                     break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--signal-screenshots": o.SignalScreenshots = Value(); break;
-                case "--package": o.Package = Value(); break;
-                case "--data": o.Data = Value(); break;
+                case "--screenshot": o.Screenshot = r.Value(); break;
+                case "--signal-screenshots": o.SignalScreenshots = r.Value(); break;
+                case "--package": o.Package = r.Value(); break;
+                case "--data": o.Data = r.Value(); break;
                 case "--update-url":
-                    var url = Value();
+                    var url = r.Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https" or "file"))
-                        throw new ArgumentException($"--update-url needs an http, https or file address, not '{url}'");
+                        throw r.Bad("an http, https or file address", url);
                     o.UpdateUrl = url;
                     break;
                 case "--accept-update": o.AcceptUpdate = true; break;
                 case "--help": case "-h": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default: throw r.Unknown();
             }
         }
         return o;
     }
-
-    static int PositiveInt(string opt, string s) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
-            : throw new ArgumentException($"{opt} needs a whole number above 0, not '{s}'");
-
-    static int NonNegativeInt(string opt, string s) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n
-            : throw new ArgumentException($"{opt} needs a whole number, not '{s}'");
 }

@@ -19,6 +19,7 @@ if (options.Help)
     return 0;
 }
 
+PlayerEnvironment.Apply(Environment.GetEnvironmentVariable);
 string? packageNote = null;
 if (options.Package != null) Paths.Package = options.Package;
 else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAVO_PACKAGE")) && DefaultPackage.Find(out packageNote) is { } packed)

@@ -4,6 +4,7 @@ using Engine;
 using HotFix;
 using Ravo.DevServer;
 using Ravo.Pack;
+using Ravo.Testing;
 
 namespace Ravo.EndToEnd;
 
@@ -17,7 +18,7 @@ public class HotUpdateFlowTests : IDisposable
     public const string Release1Text = "scripts are running";
     public const string Release2Text = "release 2 is running";
 
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
     readonly string _root = Directory.CreateTempSubdirectory("ravo-update").FullName;
 
     public void Dispose()
@@ -97,27 +98,27 @@ public class HotUpdateFlowTests : IDisposable
                 .Select(f => Path.GetRelativePath(Path.Combine(data, "Korat"), f).Replace('\\', '/')).Order().ToArray()
             : [];
 
-    /// <summary>Both releases, packed for a server on a free loopback port that is started afterwards.</summary>
-    (int Port, string Url) PackForServer(params string[] extra)
+    /// <summary>
+    /// Both releases, packed for an update server already listening on a port of its own choosing (so no other
+    /// process can take the port between packing and serving); it serves an empty release until one is published.
+    /// </summary>
+    async Task<(UpdateServer Server, string Url)> PackForServer(params string[] extra)
     {
-        int port = PlayerSession.FreePort();
-        var url = $"http://127.0.0.1:{port}/";
-        PackReleases(_root, url, extra);
-        return (port, url);
-    }
-
-    async Task<UpdateServer> Serve(int port, string release)
-    {
-        var server = new UpdateServer(IPAddress.Loopback, port, release) { LogRequests = false };
+        var empty = Path.Combine(_root, "empty-release");
+        Directory.CreateDirectory(Path.Combine(empty, "server"));
+        var server = new UpdateServer(IPAddress.Loopback, 0, empty) { LogRequests = false };
         await server.StartAsync();
-        return server;
+        var url = $"http://127.0.0.1:{server.Port}/";
+        PackReleases(_root, url, extra);
+        return (server, url);
     }
 
     [Fact]
     public async Task Release_1_starts_as_installed_and_release_2_downloads_exactly_what_changed()
     {
-        var (port, url) = PackForServer();
-        await using var server = await Serve(port, R1);
+        var (server, url) = await PackForServer();
+        await using var serving = server;
+        server.Publish(R1);
         var info = url + "update_info.json";
 
         using (var p = Launch(Path.Combine(R1, "package"), Data, info, firstRun: true))
@@ -151,8 +152,9 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_flaky_server_that_fails_requests_and_cuts_bodies_still_completes()
     {
-        var (port, url) = PackForServer();
-        await using var server = await Serve(port, R2);
+        var (server, url) = await PackForServer();
+        await using var serving = server;
+        server.Publish(R2);
         var info = url + "update_info.json";
         using var p = Launch(Path.Combine(R1, "package"), Data, info, firstRun: true);
         p.RunUntil(() => p.Scene == HotFixUI.HotFixScene && p.Find("Canvas/HotFix/Dialog") != null, "the update prompt");
@@ -175,14 +177,15 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_file_with_the_wrong_digest_fails_the_batch_and_the_retry_button_completes_once_it_is_mended()
     {
-        var (port, url) = PackForServer();
+        var (server, url) = await PackForServer();
+        await using var serving = server;
         var changed = Changed(R1, R2).Keys.First(k => k != HotFix.KoratPath.ListFileName);
         var served = Path.Combine(R2, "server", "res", "1.0.1", changed);
         var good = File.ReadAllBytes(served);
         var bad = (byte[])good.Clone();
         bad[^1] ^= 0xFF;
         File.WriteAllBytes(served, bad);
-        await using var server = await Serve(port, R2);
+        server.Publish(R2);
 
         using var p = Launch(Path.Combine(R1, "package"), Data, url + "update_info.json", firstRun: true);
         p.RunUntil(() => p.Find("Canvas/HotFix/Dialog") != null, "the update prompt");
@@ -200,7 +203,8 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_list_entry_that_points_outside_the_folder_is_refused_and_the_rest_installs()
     {
-        var (port, url) = PackForServer();
+        var (server, url) = await PackForServer();
+        await using var serving = server;
         // A hostile list: one more entry whose path climbs out of the data folder.
         var res = Path.Combine(R2, "server", "res", "1.0.1");
         var listFile = Path.Combine(res, KoratPath.ServerListName);
@@ -209,7 +213,7 @@ public class HotUpdateFlowTests : IDisposable
         var plain = Encoding.UTF8.GetBytes(JsonRecords.ToJson(list));
         File.WriteAllBytes(listFile, plain);
         File.WriteAllBytes(Path.Combine(res, HotFix.KoratPath.ListFileName), Tool.RavoEncrypt.DESEncrypt(plain));
-        await using var server = await Serve(port, R2);
+        server.Publish(R2);
 
         using var p = Launch(Path.Combine(R1, "package"), Data, url + "update_info.json", firstRun: true);
         AcceptUpdate(p);
@@ -223,14 +227,15 @@ public class HotUpdateFlowTests : IDisposable
     {
         var prefix = Path.Combine(_root, "key");
         SigningKey.CreatePair(prefix);
-        var (port, url) = PackForServer("--sign-key", prefix + ".pem");
+        var (server, url) = await PackForServer("--sign-key", prefix + ".pem");
+        await using var serving = server;
         UpdateSignature.PublicKey = File.ReadAllText(prefix + ".pub").Trim();
         var sig = Path.Combine(R2, "server", "res", "1.0.1", KoratPath.ServerListName + UpdateSignature.SignatureSuffix);
         var goodSig = File.ReadAllText(sig);
         var forged = Convert.FromBase64String(goodSig);
         forged[5] ^= 1;
         File.WriteAllText(sig, Convert.ToBase64String(forged));
-        await using var server = await Serve(port, R2);
+        server.Publish(R2);
 
         using (var p = Launch(Path.Combine(R1, "package"), Data, url + "update_info.json", firstRun: true))
         {
@@ -247,7 +252,8 @@ public class HotUpdateFlowTests : IDisposable
     [Fact]
     public async Task A_whitelisted_client_takes_the_test_release_and_others_keep_theirs()
     {
-        var (port, url) = PackForServer();
+        var (server, url) = await PackForServer();
+        await using var serving = server;
         // Everyone keeps 1.0.0 (not newer); whitelisted testers skip that entry and get 1.0.1.
         var versionFile = Directory.EnumerateFiles(Path.Combine(R2, "server"), "version.json", SearchOption.AllDirectories).Single();
         var version = JsonRecords.FromJson<VersionConfig>(File.ReadAllText(versionFile));
@@ -258,7 +264,7 @@ public class HotUpdateFlowTests : IDisposable
         version.ip_whitelist = ["203.0.113.7"];
         File.WriteAllText(versionFile, JsonRecords.ToJson(version));
         var ip = Path.Combine(R2, "server", "ip.txt");
-        await using var server = await Serve(port, R2);
+        server.Publish(R2);
         var publicIp = RavoTool.PublicIpUrl;
         RavoTool.PublicIpUrl = url + "ip.txt";
         try

@@ -6,6 +6,8 @@ using Engine;
 using Engine.Platform;
 using Engine.UI;
 using ResLoad;
+using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.EndToEnd;
 
@@ -20,8 +22,8 @@ public sealed class PlayerSession : IDisposable
 
     public PlayerSession(string package, string data, string updateUrl)
     {
-        World.Reset();
-        Settings.Unload();
+        TestWorld.Reset();
+        TestWorld.UnloadSettings();
         Paths.Package = package;
         Paths.Writable = data;
         Paths.AppData = Path.Combine(data, "..", "no-loose-scripts");
@@ -92,14 +94,14 @@ public sealed class PlayerSession : IDisposable
         ResourcesManager.Reset();
         SDKManager.Reset();
         Loop.Dispose();
-        World.Reset();
-        Settings.Unload();
+        TestWorld.Reset();
+        TestWorld.UnloadSettings();
         ChannelManager.UpdateUrlOverride = null;
         ChannelManager.Reset();
         ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         ConfigManager.Reset();
         Tool.RavoUnits.ClearRestList();
-        Paths.Reset();
+        TestEnvironment.ResetPaths();
     }
 
     /// <summary>A port nothing listens on now, for a server whose address must be packed before it starts.</summary>

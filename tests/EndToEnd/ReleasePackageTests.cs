@@ -1,3 +1,4 @@
+using Ravo.Testing;
 namespace Ravo.EndToEnd;
 
 /// <summary>The release path of run.sh: pack the sample content, then boot the start scene from the package.</summary>
@@ -10,7 +11,7 @@ public class ReleasePackageTests : IDisposable
     [Fact]
     public void The_release_player_boots_the_start_scene_from_the_packed_package()
     {
-        var content = Engine.Paths.FindRepositoryContent()!;
+        var content = TestRepository.Content;
         var pack = PlayerRun.Run("ravo-pack.dll", "--content", content, "--out", Path.Combine(_dir, "release"), "--version", "1.0.0", "--quiet");
         Assert.True(pack.ExitCode == 0, pack.Err);
 

@@ -1,41 +1,11 @@
-using Engine.Platform;
+using Ravo.Testing;
 
 namespace Engine.Tests;
 
-/// <summary>A fresh world and a deterministic loop (every frame 0.05 s) for each test.</summary>
-public abstract class EngineTest : IDisposable
+/// <summary>A fresh world and a deterministic loop (every frame 0.05 s) on a 320 x 200 screen for each test.</summary>
+public abstract class EngineTest() : WorldTest(320, 200, FrameTime)
 {
     public const double FrameTime = 0.05;
-
-    protected EngineTest()
-    {
-        World.Reset();
-        Settings.Unload();
-        Backend = new HeadlessBackend(320, 200);
-        Backend.Open(new WindowOptions("test", 320, 200));
-        Loop = new GameLoop(Backend, new GameLoopOptions { FixedFrameTime = FrameTime });
-        Log.MessageReceived += OnLog;
-    }
-
-    protected HeadlessBackend Backend { get; }
-    protected GameLoop Loop { get; }
-    protected List<(string Text, LogLevel Level)> Logged { get; } = new();
-
-    protected IEnumerable<string> Errors => Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-
-    void OnLog(string text, string stack, LogLevel level) => Logged.Add((text, level));
-
-    protected void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Loop.Tick();
-    }
-
-    public virtual void Dispose()
-    {
-        Log.MessageReceived -= OnLog;
-        World.Reset();
-        Loop.Dispose();
-    }
 }
 
 /// <summary>Writes every callback it gets into a shared journal as "name:Callback".</summary>

@@ -1,5 +1,6 @@
 using Bindery.Tests.Fixtures;
 using Engine;
+using Ravo.Testing;
 
 namespace Bindery.Tests;
 
@@ -243,7 +244,7 @@ public class BindingTests : LuaTest
     [Fact]
     public void Destroyed_engine_objects_read_as_dead_and_fail_cleanly()
     {
-        World.Reset();
+        TestWorld.Reset();
         Lua.Bind(typeof(Node));
         var node = new Node("doomed");
         Lua.SetGlobal("n", node);
@@ -257,13 +258,13 @@ public class BindingTests : LuaTest
         Assert.Contains("has been destroyed", e.Message);
         Lua.SetGlobal("again", node);
         Assert.Equal(true, Eval("again == nil"));
-        World.Reset();
+        TestWorld.Reset();
     }
 
     [Fact]
     public void Generic_methods_are_reached_through_typeof_or_an_explicit_binding()
     {
-        World.Reset();
+        TestWorld.Reset();
         Lua.Bind(typeof(Node));
         Lua.Bind(typeof(Bindery.LuaLooper));
         Lua.BindMethod(typeof(Node), "AddLooper", typeof(Node).GetMethod(nameof(Node.AddComponent), Type.EmptyTypes)!.MakeGenericMethod(typeof(LuaLooper)));
@@ -274,6 +275,6 @@ public class BindingTests : LuaTest
             """);
         Assert.Equal(true, Eval("a ~= b and n:GetComponent(typeof(Bindery.LuaLooper)) == a"));
         Assert.Equal(2, ((Node)Eval("n")!).Components.Count);
-        World.Reset();
+        TestWorld.Reset();
     }
 }

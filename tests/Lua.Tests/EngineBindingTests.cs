@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Ravo.Testing;
 
 namespace Bindery.Tests;
 
@@ -8,7 +9,7 @@ public class EngineBindingTests : LuaTest
 {
     public EngineBindingTests()
     {
-        World.Reset();
+        TestWorld.Reset();
     }
 
     [Fact]
@@ -43,7 +44,7 @@ public class EngineBindingTests : LuaTest
         Assert.Equal(true, Eval("child.Parent == root and root:GetChild(0) == child and root.ChildCount == 1"));
         Assert.Equal(true, Eval("looper.Node == child and looper.Enabled"));
         Assert.Equal("child (LuaLooper)", Eval("tostring(looper)"));
-        World.Reset();
+        TestWorld.Reset();
     }
 
     [Fact]

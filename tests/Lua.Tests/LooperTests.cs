@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Platform;
+using Ravo.Testing;
 
 namespace Bindery.Tests;
 
@@ -12,7 +13,7 @@ public class LooperTests : LuaTest
 
     public LooperTests()
     {
-        World.Reset();
+        TestWorld.Reset();
         MainThread.Claim();
         var backend = new HeadlessBackend(64, 64);
         backend.Open(new WindowOptions("lua", 64, 64));
@@ -151,7 +152,7 @@ public class LooperTests : LuaTest
 
     public override void Dispose()
     {
-        World.Reset();
+        TestWorld.Reset();
         _loop.Dispose();
         base.Dispose();
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Ravo.Testing;
 
 namespace Bindery.Tests;
 
@@ -11,15 +12,14 @@ public abstract class LuaTest : IDisposable
         Loader = new LuaFileLoader(ScriptDir, LuaFileLoader.PreludeDirectory);
         Lua = new LuaState(Loader);
         Lua.Start();
-        Log.MessageReceived += OnLog;
+        Captured = new LogCapture();
     }
 
     protected LuaState Lua { get; }
     protected LuaFileLoader Loader { get; }
     protected string ScriptDir { get; }
-    protected List<(string Text, LogLevel Level)> Logged { get; } = new();
-
-    void OnLog(string text, string stack, LogLevel level) => Logged.Add((text, level));
+    protected LogCapture Captured { get; }
+    protected List<(string Text, LogLevel Level)> Logged => Captured.Lines;
 
     protected void WriteScript(string name, string source)
     {
@@ -35,7 +35,7 @@ public abstract class LuaTest : IDisposable
 
     public virtual void Dispose()
     {
-        Log.MessageReceived -= OnLog;
+        Captured.Dispose();
         Lua.Dispose();
         Directory.Delete(ScriptDir, true);
     }

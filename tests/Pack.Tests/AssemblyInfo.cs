@@ -1,2 +1,9 @@
 // The packer touches process-wide engine state (paths, the encrypted list's key): tests take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+// The folders, the font and the Lua runtime paths are set once, as the player sets them, before any test runs.
+file static class TestSetup
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Apply() => Ravo.Testing.TestEnvironment.Apply();
+}

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
 using Tool;
+using Ravo.Testing;
 
 namespace Ravo.Pack.Tests;
 
@@ -13,7 +14,7 @@ public class PackTests : IDisposable
 
     public void Dispose() => _c.Dispose();
 
-    static readonly string SampleContent = Engine.Paths.FindRepositoryContent()!;
+    static readonly string SampleContent = TestRepository.Content;
 
     static RavoResConfig List(byte[] encrypted) =>
         JsonRecords.FromJson<RavoResConfig>(Encoding.UTF8.GetString(RavoEncrypt.DESDecrypt(encrypted)));

@@ -1,23 +1,17 @@
 using System.Diagnostics;
 using Engine;
+using Ravo.Testing;
 
 namespace Platform.Raylib.Tests;
 
 /// <summary>The player in a real window on the sample UI scene, checked through its screenshot.</summary>
 public class PlayerWindowTests
 {
-    static string Repository()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Ravo.sln"))) return d.FullName;
-        throw new InvalidOperationException("not inside the repository");
-    }
-
     static string PlayerDll()
     {
         // Same configuration as these tests: .../bin/<Configuration>/net10.0/
         var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        var dll = Path.Combine(Repository(), "src", "Player", "bin", config, "net10.0", "ravo.dll");
+        var dll = Path.Combine(TestRepository.Root, "src", "Player", "bin", config, "net10.0", "ravo.dll");
         Assert.True(File.Exists(dll), $"the player is not built at {dll}");
         return dll;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Ravo.Testing;
 
 namespace Platform.Raylib.Tests;
 
@@ -33,10 +34,7 @@ public sealed class WidgetsWindowTests : IDisposable
     static string PlayerDll()
     {
         var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Ravo.sln")))
-                return Path.Combine(d.FullName, "src", "Player", "bin", config, "net10.0", "ravo.dll");
-        throw new InvalidOperationException("not inside the repository");
+        return Path.Combine(TestRepository.Root, "src", "Player", "bin", config, "net10.0", "ravo.dll");
     }
 
     static string Xdotool(params string[] args)
@@ -70,7 +68,7 @@ public sealed class WidgetsWindowTests : IDisposable
                 try
                 {
                     var id = Xdotool("search", "--name", "^" + App.ProductName + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-                    Thread.Sleep(1000); // a few frames drawn
+                    Settle(); // frames are being drawn
                     return id;
                 }
                 catch (Xunit.Sdk.XunitException) { }
@@ -96,9 +94,24 @@ public sealed class WidgetsWindowTests : IDisposable
         return Screenshot.Load(path);
     }
 
-    // A click held long enough to be seen by one frame's poll.
-    static void Click(string window, int x, int y) =>
-        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.3");
+    // Waits until the player has polled input at least once since now, however slow its frames: a screenshot is
+    // taken at a frame's start, after its poll, so the second of two was asked for after a whole poll went by.
+    void Settle()
+    {
+        Shot();
+        Shot();
+    }
+
+    // A click whose press and release each reach a frame's poll of their own.
+    void Click(string window, int x, int y)
+    {
+        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+        Settle();
+        Xdotool("mousedown", "1");
+        Settle();
+        Xdotool("mouseup", "1");
+        Settle();
+    }
 
     static bool Green(Color32 c) => c.g > 150 && c.r < 110 && c.b < 130;
 
@@ -121,10 +134,23 @@ public sealed class WidgetsWindowTests : IDisposable
         Assert.True(toggled.Count(80, 310, 12, 12, Green) > 130, "the check mark shows");
 
         // Drag the rows 300 pixels up and let go.
-        Xdotool("mousemove", "--window", window, "900", "560", "sleep", "0.1", "mousedown", "1", "sleep", "0.1");
+        Xdotool("mousemove", "--window", window, "900", "560");
+        Settle();
+        Xdotool("mousedown", "1");
+        Settle();
         for (int y = 530; y >= 260; y -= 30) Xdotool("mousemove", "--window", window, "900", y.ToString(), "sleep", "0.03");
-        Xdotool("mouseup", "1", "sleep", "1.5");
+        Settle();
+        Xdotool("mouseup", "1");
+        Settle();
+        // The list glides on after the release: wait until two pictures in a row show it still.
         var scrolled = Shot();
+        var settling = Stopwatch.StartNew();
+        for (var next = Shot(); !next.At(700, 122).Equals(scrolled.At(700, 122)) || !next.At(700, 300).Equals(scrolled.At(700, 300)); next = Shot())
+        {
+            Assert.True(settling.Elapsed < TimeSpan.FromSeconds(20), "the list never came to rest");
+            scrolled = next;
+            Thread.Sleep(100);
+        }
         var nowTop = scrolled.At(700, 122);
         // Later rows are yellower: the red lead over green has shrunk by more than a few rows' worth.
         Assert.True(topRow.r - topRow.g - (nowTop.r - nowTop.g) > 30, $"top row colour {topRow} became {nowTop}");
@@ -133,7 +159,7 @@ public sealed class WidgetsWindowTests : IDisposable
 
         Click(window, 300, 492);
         Xdotool("type", "--delay", "60", "hello");
-        Thread.Sleep(400);
+        Settle();
         var typed = Shot();
         Assert.True(typed.Count(84, 476, 440, 32, Ink) > 150, "typed text shows in the field");
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Engine;
 
 namespace Ravo.DevServer;
 
@@ -43,52 +44,30 @@ public sealed class DevServerOptions
     {
         var o = new DevServerOptions();
         string? httpOption = null; // the first update server option, refused without --release
-        for (int i = 0; i < args.Length; i++)
+        var r = new OptionReader(args);
+        while (r.Next())
         {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"option {a} needs a value");
-                return args[++i];
-            }
+            string a = r.Option;
             switch (a)
             {
-                case "--game-port": o.GamePort = PortValue(a, Value()); break;
-                case "--base-cfg":
-                    var b = Value();
-                    if (!int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var stride) || stride < 1)
-                        throw new ArgumentException($"--base-cfg needs a whole number above 0, not '{b}'");
-                    o.BaseCfg = stride;
-                    break;
+                case "--game-port": o.GamePort = Port(r); break;
+                case "--base-cfg": o.BaseCfg = r.Int("a whole number above 0", n => n >= 1); break;
                 case "--host":
-                    var h = Value();
-                    o.Host = IPAddress.TryParse(h, out var address) ? address
-                        : throw new ArgumentException($"--host needs an IP address, not '{h}'");
+                    var h = r.Value();
+                    o.Host = IPAddress.TryParse(h, out var address) ? address : throw r.Bad("an IP address", h);
                     break;
                 case "--release":
-                    var r = Value();
-                    o.Release = r.Length > 0 ? r : throw new ArgumentException("--release needs a folder");
+                    var release = r.Value();
+                    o.Release = release.Length > 0 ? release : throw new ArgumentException("--release needs a folder");
                     break;
-                case "--http-port": httpOption ??= a; o.HttpPort = PortValue(a, Value()); break;
-                case "--latency":
-                    httpOption ??= a;
-                    var l = Value();
-                    if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
-                        throw new ArgumentException($"--latency needs a whole number of milliseconds, not '{l}'");
-                    o.Latency = TimeSpan.FromMilliseconds(ms);
-                    break;
-                case "--fail-rate": httpOption ??= a; o.FailRate = RateValue(a, Value()); break;
-                case "--cut-rate": httpOption ??= a; o.CutRate = RateValue(a, Value()); break;
-                case "--seed":
-                    httpOption ??= a;
-                    var s = Value();
-                    o.Seed = int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) ? seed
-                        : throw new ArgumentException($"--seed needs a whole number, not '{s}'");
-                    break;
+                case "--http-port": httpOption ??= a; o.HttpPort = Port(r); break;
+                case "--latency": httpOption ??= a; o.Latency = TimeSpan.FromMilliseconds(r.Int("a whole number of milliseconds")); break;
+                case "--fail-rate": httpOption ??= a; o.FailRate = Rate(r); break;
+                case "--cut-rate": httpOption ??= a; o.CutRate = Rate(r); break;
+                case "--seed": httpOption ??= a; o.Seed = r.Int("a whole number", styles: NumberStyles.AllowLeadingSign); break;
                 case "--quiet": httpOption ??= a; o.Quiet = true; break;
                 case "--help": case "-h": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
+                default: throw r.Unknown();
             }
         }
         // An update server option without a release to serve would silently do nothing.
@@ -97,11 +76,7 @@ public sealed class DevServerOptions
         return o;
     }
 
-    static int PortValue(string option, string p) =>
-        int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= IPEndPoint.MaxPort ? port
-            : throw new ArgumentException($"{option} needs a port number from 0 to 65535, not '{p}'");
+    static int Port(OptionReader r) => r.Int("a port number from 0 to 65535", p => p <= IPEndPoint.MaxPort);
 
-    static double RateValue(string option, string f) =>
-        double.TryParse(f, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var rate) && rate is >= 0 and <= 1 ? rate
-            : throw new ArgumentException($"{option} needs a fraction from 0 to 1 such as 0.25, not '{f}'");
+    static double Rate(OptionReader r) => r.Double("a fraction from 0 to 1 such as 0.25", f => f is >= 0 and <= 1, NumberStyles.AllowDecimalPoint);
 }

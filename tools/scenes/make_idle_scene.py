@@ -145,4 +145,4 @@ right = node("Right", [rect(520, 0, (1, 0), amax=(1, 1), pivot=(1, 0.5)), img((0
 ])
 
 roots = canvas_roots([battle, right])
-write("content/Scenes/idle.scene", [node("IdleGame", [{"type": "IdleGame"}])] + roots)
+write("content/Scenes/idle.scene", [node("IdleGame", [{"type": "Ravo.IdleGame"}])] + roots)

@@ -35,17 +35,17 @@ public sealed partial class AssetBundle
                 case AssetKind.Text: return new TextAsset(e.Name, bytes.ToArray());
                 case AssetKind.Texture: return Texture.Decode(bytes.ToArray(), stem);
                 case AssetKind.Sprite:
-                    var s = AssetJson.ReadSprite(Utf8(bytes));
+                    var s = AssetJson.ReadSprite(Utf8Text.Decode(bytes));
                     var texture = LoadAsset<Texture>(s.Texture ?? e.Name)
                         ?? throw new InvalidDataException($"its texture \"{s.Texture ?? e.Name}\" is not in the bundle");
                     return AssetJson.MakeSprite(texture, s, stem);
-                case AssetKind.Material: return AssetJson.ReadMaterial(Utf8(bytes), stem, ResolveTexture);
+                case AssetKind.Material: return AssetJson.ReadMaterial(Utf8Text.Decode(bytes), stem, ResolveTexture);
                 case AssetKind.AudioClip: return AudioClip.Load(bytes.ToArray(), stem);
                 case AssetKind.Font: return Font.FromBytes(bytes.ToArray(), stem);
-                case AssetKind.AnimationClip: return AssetJson.ReadFields<AnimationClip>(Utf8(bytes), source);
-                case AssetKind.AnimatorController: return AssetJson.ReadFields<AnimatorController>(Utf8(bytes), source);
-                case AssetKind.Template: return TemplateFile.Load(Utf8(bytes), source);
-                case AssetKind.Manifest: return AssetBundleManifest.Parse(Utf8(bytes));
+                case AssetKind.AnimationClip: return AssetJson.ReadFields<AnimationClip>(Utf8Text.Decode(bytes), source);
+                case AssetKind.AnimatorController: return AssetJson.ReadFields<AnimatorController>(Utf8Text.Decode(bytes), source);
+                case AssetKind.Template: return TemplateFile.Load(Utf8Text.Decode(bytes), source);
+                case AssetKind.Manifest: return AssetBundleManifest.Parse(Utf8Text.Decode(bytes));
                 default: return null;
             }
         }
@@ -54,12 +54,6 @@ public sealed partial class AssetBundle
             Log.Error($"Asset \"{e.Name}\" of bundle \"{Name}\" cannot be loaded: {ex.Message}");
             return null;
         }
-    }
-
-    static string Utf8(ReadOnlySpan<byte> bytes)
-    {
-        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[3..];
-        return Encoding.UTF8.GetString(bytes);
     }
 
     // Asset references go through the installed resolver (the bundle system); a texture of this bundle is found by file name.

@@ -17,7 +17,6 @@ public sealed partial class AssetBundle
     readonly object?[] _cache;
     byte[] _data;
 
-    static AssetBundle() => GameLoop.AddSystem(new AssetBundleSystem());
 
     AssetBundle(AssetBundleFile.Contents contents, string path)
     {

@@ -25,6 +25,7 @@ public sealed unsafe class Font : IAsset, IDisposable
 
     static Font? s_default;
     static bool s_defaultSearched;
+    static (string Path, int Face)? s_defaultFile;
 
     readonly byte[] _data;
     GCHandle _pin;
@@ -71,7 +72,22 @@ public sealed unsafe class Font : IAsset, IDisposable
         new(data, face, name, initialAtlasSize, maxAtlasSize);
 
     /// <summary>
-    /// The font texts use when they name none: RAVO_FONT (a path, optionally "path#face"), else the first of
+    /// The font file the player was told to use (its RAVO_FONT setting), tried before <see cref="DefaultCandidates"/>.
+    /// Setting it forgets the current default, so the next read searches again.
+    /// </summary>
+    public static (string Path, int Face)? DefaultFile
+    {
+        get => s_defaultFile;
+        set
+        {
+            s_defaultFile = value;
+            s_default = null;
+            s_defaultSearched = false;
+        }
+    }
+
+    /// <summary>
+    /// The font texts use when they name none: <see cref="DefaultFile"/>, else the first of
     /// <see cref="DefaultCandidates"/> that exists. Null, with one error line, when there is none. Settable.
     /// </summary>
     public static Font? Default
@@ -88,17 +104,12 @@ public sealed unsafe class Font : IAsset, IDisposable
 
     static Font? FindDefault()
     {
-        var env = Environment.GetEnvironmentVariable("RAVO_FONT");
-        if (!string.IsNullOrEmpty(env))
+        if (s_defaultFile is var (file, fileFace))
         {
-            int hash = env.LastIndexOf('#');
-            int face = 0;
-            string path = env;
-            if (hash > 0 && int.TryParse(env.AsSpan(hash + 1), out var f)) { face = f; path = env[..hash]; }
-            try { return Load(path, face); }
+            try { return Load(file, fileFace); }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
-                Log.Error($"RAVO_FONT={env} cannot be opened ({e.Message}); trying the system fonts.");
+                Log.Error($"Font {file} cannot be opened ({e.Message}); trying the system fonts.");
             }
         }
         foreach (var (path, face) in DefaultCandidates)
@@ -133,7 +144,11 @@ public sealed unsafe class Font : IAsset, IDisposable
     /// <summary>Recommended distance between two baselines.</summary>
     public float LineHeight(float size) => (_ascent - _descent + _lineGap) * _emScale * size;
 
-    public bool HasCharacter(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+    public bool HasCharacter(int codepoint)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this); // stb would read the freed font bytes
+        return StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
+    }
 
     static long Key(int codepoint, int size, bool bold) => (long)codepoint | (long)size << 21 | (bold ? 1L << 40 : 0);
 
@@ -147,6 +162,7 @@ public sealed unsafe class Font : IAsset, IDisposable
     /// <summary>Extra advance between two glyphs (by glyph index, as <see cref="Metrics"/> gives them), in pixels.</summary>
     internal float GetGlyphKerning(int left, int right, int size)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (left == 0 || right == 0 || !_hasKerning) return 0;
         long key = (long)left << 32 | (uint)right;
         if (!_kerning.TryGetValue(key, out int units))
@@ -161,6 +177,7 @@ public sealed unsafe class Font : IAsset, IDisposable
     /// <summary>The glyph index of a character (0 when the font lacks it) and its advance in pixels.</summary>
     internal (int Glyph, float Advance) Metrics(int codepoint, int size, bool bold)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         long key = Key(codepoint, size, bold);
         if (_metrics.TryGetValue(key, out var m)) return m;
         int glyph = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);

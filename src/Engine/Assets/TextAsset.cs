@@ -18,14 +18,7 @@ public sealed class TextAsset : IAsset
     public byte[] Bytes { get; }
 
     /// <summary>The bytes as UTF-8, a byte order mark dropped.</summary>
-    public string Text => _text ??= Decode(Bytes);
-
-    static string Decode(byte[] b)
-    {
-        var span = b.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
-        return Encoding.UTF8.GetString(span);
-    }
+    public string Text => _text ??= Utf8Text.Decode(Bytes);
 
     public override string ToString() => Name;
 }

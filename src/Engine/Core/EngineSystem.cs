@@ -3,13 +3,13 @@ using Engine.Platform;
 namespace Engine;
 
 /// <summary>
-/// An engine service with its own place in the frame (tweens, canvases, cameras). Systems run in
-/// <see cref="Order"/>, then registration order, at the phases whose methods they override.
+/// An engine service with its own place in the frame (tweens, canvases, cameras). The systems are listed once,
+/// in <see cref="EngineSystems"/>, and run in <see cref="Order"/> at the phases whose methods they override.
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>Lower runs first.</summary>
-    public virtual int Order => 0;
+    /// <summary>Lower runs first; no two systems share a value (the constants are in <see cref="EngineSystems"/>).</summary>
+    public abstract int Order { get; }
 
     /// <summary>Just before Update, after the fixed steps (input-driven services such as touch fingers run here).</summary>
     public virtual void EarlyUpdate() { }

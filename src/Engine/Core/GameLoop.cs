@@ -15,15 +15,13 @@ public sealed class GameLoopOptions
 }
 
 /// <summary>
-/// The main loop. One frame (<see cref="Tick"/>), in this order:
-/// poll input, focus and close; advance time; run posted work; pending Starts; fixed steps (FixedUpdate, then the
-/// routines waiting for a fixed step); Starts again; systems' EarlyUpdate; Update; routines and delayed calls; systems' AfterUpdate;
-/// LateUpdate; OnGUI; systems' BeforeRender; render; end-of-frame routines; deferred destroys.
+/// The main loop. One frame (<see cref="Tick"/>) runs the steps listed, with the systems' places among them, in
+/// <see cref="EngineSystems"/>.
 /// Careful: moving a step changes what every behaviour sees; the tests pin this order down.
 /// </summary>
 public sealed class GameLoop : IDisposable
 {
-    static readonly List<EngineSystem> s_systems = new();
+    static readonly EngineSystem[] s_systems = EngineSystems.All;
     readonly GameLoopOptions _options;
     readonly InputState _input = new();
     readonly Stopwatch _frameClock = new();
@@ -53,18 +51,9 @@ public sealed class GameLoop : IDisposable
     /// <summary>Set by <see cref="App.Quit"/> or a window close; the loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    public static void AddSystem(EngineSystem system)
-    {
-        if (s_systems.Contains(system)) return;
-        s_systems.Add(system);
-        s_systems.Sort((a, b) => a.Order.CompareTo(b.Order)); // stable enough: few systems, registered once
-    }
-
-    public static void RemoveSystem(EngineSystem system) => s_systems.Remove(system);
-
     internal static void ResetSystems()
     {
-        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.Reset());
+        for (int i = 0; i < s_systems.Length; i++) Guard(s_systems[i], static s => s.Reset());
     }
 
     internal void RequestQuit() => QuitRequested = true;
@@ -109,18 +98,18 @@ public sealed class GameLoop : IDisposable
         RunFixedSteps();
         World.RunStarts();
 
-        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.EarlyUpdate());
+        for (int i = 0; i < s_systems.Length; i++) Guard(s_systems[i], static s => s.EarlyUpdate());
         World.RunUpdates();
         World.Routines.RunFramePhase();
         World.Invokes.Run();
-        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.AfterUpdate());
+        for (int i = 0; i < s_systems.Length; i++) Guard(s_systems[i], static s => s.AfterUpdate());
 
         World.RunLateUpdates();
         World.RunGui();
-        for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.BeforeRender());
+        for (int i = 0; i < s_systems.Length; i++) Guard(s_systems[i], static s => s.BeforeRender());
 
         Backend.BeginFrame(_options.ClearColor);
-        for (int i = 0; i < s_systems.Count; i++)
+        for (int i = 0; i < s_systems.Length; i++)
         {
             try { s_systems[i].Render(Backend); }
             catch (Exception e) { Log.Exception(e, s_systems[i]); }

@@ -34,4 +34,6 @@ public static class MainThread
     }
 
     internal static void Clear() => s_queue.Clear();
+
+    internal static int PendingCount => s_queue.Count;
 }

@@ -22,7 +22,7 @@ public static class TouchInput
     static Vector2 s_lastTapPosition;
     static int s_lastTapCount;
 
-    static TouchInput() => GameLoop.AddSystem(s_system);
+    internal static EngineSystem System => s_system;
 
     /// <summary>Longest press, in unscaled seconds, that still counts as a tap (and longest pause between taps in a row).</summary>
     public static float TapThreshold { get; set; } = 0.2f;
@@ -170,6 +170,7 @@ public static class TouchInput
 
     sealed class TouchSystem : EngineSystem
     {
+        public override int Order => EngineSystems.Touch;
         public override void EarlyUpdate() => Step();
         public override void Reset() => TouchInput.Reset();
     }

@@ -106,7 +106,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public byte[] Bytes => _bytes;
 
     /// <summary>The body as UTF-8 (a byte order mark dropped); "" before done and on failure.</summary>
-    public string Text => _text ??= Decode(_bytes);
+    public string Text => _text ??= Utf8Text.Decode(_bytes);
 
     /// <summary>"" on success; otherwise the status line, "Request timeout", "Request aborted" or what failed.</summary>
     public string Error { get; private set; } = "";
@@ -194,7 +194,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _stall.Dispose();
             if (won) Complete(outcome);
         });
+        _resultPosted = true;
     }
+
+    volatile bool _resultPosted;
+
+    /// <summary>The worker has finished and posted what it found (tests wait on this instead of sleeping).</summary>
+    internal bool ResultPosted => _resultPosted;
 
     async Task<Outcome> FetchAsync(CancellationToken ct)
     {
@@ -294,10 +300,4 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    static string Decode(byte[] bytes)
-    {
-        var span = bytes.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
-        return Encoding.UTF8.GetString(span);
-    }
 }

@@ -22,7 +22,6 @@ public abstract class Collider : Behaviour
     protected override void OnEnable()
     {
         s_all.Add(this);
-        ColliderClickSystem.EnsureRegistered();
     }
 
     protected override void OnDisable() => s_all.Remove(this);

@@ -9,19 +9,11 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class ColliderClickSystem : EngineSystem
 {
-    static readonly ColliderClickSystem s_instance = new();
+    internal static readonly ColliderClickSystem Instance = new();
     static readonly List<Camera> s_cameras = new();
-    static bool s_registered;
     static Collider? s_pressed;
 
-    public override int Order => -200;
-
-    internal static void EnsureRegistered()
-    {
-        if (s_registered) return;
-        s_registered = true;
-        GameLoop.AddSystem(s_instance);
-    }
+    public override int Order => EngineSystems.ColliderClicks;
 
     public override void AfterUpdate()
     {

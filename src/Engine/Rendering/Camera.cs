@@ -87,7 +87,6 @@ public sealed class Camera : Behaviour
     {
         Sequence = RenderSystem.NextSequence();
         s_all.Add(this);
-        RenderSystem.EnsureRegistered();
     }
 
     protected override void OnDisable() => s_all.Remove(this);

@@ -168,7 +168,6 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         s_live.Add(this);
-        RenderSystem.EnsureRegistered();
     }
 
     protected override void Start()

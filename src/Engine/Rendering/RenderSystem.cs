@@ -13,29 +13,20 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed class RenderSystem : EngineSystem
 {
-    static readonly RenderSystem s_instance = new();
+    internal static readonly RenderSystem Instance = new();
     static readonly List<Camera> s_cameras = new();
     static readonly List<DrawItem> s_items = new();
     static readonly List<ImageEffect> s_effects = new();
     static readonly RenderContext s_context = new();
-    static bool s_registered;
     static int s_sequence;
     static RenderTexture? s_front, s_back;
 
-    /// <summary>After the canvases have rebuilt (100).</summary>
-    public override int Order => 200;
+    public override int Order => EngineSystems.Rendering;
 
     /// <summary>What was drawn last frame, in drawing order.</summary>
     internal static IReadOnlyList<DrawItem> DrawList => s_items;
 
     internal static int NextSequence() => ++s_sequence;
-
-    internal static void EnsureRegistered()
-    {
-        if (s_registered) return;
-        s_registered = true;
-        GameLoop.AddSystem(s_instance);
-    }
 
     public override void BeforeRender()
     {

@@ -71,7 +71,6 @@ public abstract class Renderer : Behaviour
     {
         Sequence = RenderSystem.NextSequence();
         s_all.Add(this);
-        RenderSystem.EnsureRegistered();
     }
 
     protected override void OnDisable()

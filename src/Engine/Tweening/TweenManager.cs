@@ -7,11 +7,11 @@ namespace Engine.Tweening;
 public sealed class TweenManager : EngineSystem
 {
     static readonly TweenManager s_instance = new();
+    internal static TweenManager Instance => s_instance;
     readonly List<Tween> _tweens = new(256);
     readonly List<Tween> _added = new();
-    bool _registered;
 
-    public override int Order => -100; // before layout, so tweened widgets lay out this frame
+    public override int Order => EngineSystems.Tweens;
 
     /// <summary>Tweens the manager runs (playing, paused or waiting to be removed).</summary>
     public static int Count => s_instance._tweens.Count + s_instance._added.Count;
@@ -19,11 +19,6 @@ public sealed class TweenManager : EngineSystem
     internal static void Add(Tween t)
     {
         var m = s_instance;
-        if (!m._registered)
-        {
-            GameLoop.AddSystem(m);
-            m._registered = true;
-        }
         t.Queued = true;
         m._added.Add(t);
     }

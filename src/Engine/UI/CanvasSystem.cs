@@ -8,27 +8,19 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class CanvasSystem : EngineSystem
 {
-    static readonly CanvasSystem s_instance = new();
+    internal static readonly CanvasSystem Instance = new();
     static readonly List<Canvas> s_canvases = new();
     static readonly List<Canvas> s_drawOrder = new();
-    static bool s_registered;
     static bool s_canvasesDirty = true;
     static int s_sequence;
 
-    /// <summary>After layout (which a later system may run at a lower order), before cameras draw the world.</summary>
-    public override int Order => 100;
+    public override int Order => EngineSystems.Canvases;
 
     /// <summary>The canvases that draw on their own, in drawing order, as of the last update.</summary>
     internal static IReadOnlyList<Canvas> DrawOrder => s_drawOrder;
 
     internal static void AddCanvas(Canvas c)
     {
-        if (!s_registered)
-        {
-            GameLoop.AddSystem(s_instance);
-            RenderSystem.EnsureRegistered(); // draws the canvases, in one order with the cameras' renderers
-            s_registered = true;
-        }
         c.Sequence = ++s_sequence;
         s_canvases.Add(c);
         CanvasesChanged();

@@ -11,19 +11,15 @@ internal sealed class GraphicFades : EngineSystem
         public bool Unscaled;
     }
 
-    static readonly GraphicFades s_instance = new();
+    internal static readonly GraphicFades Instance = new();
     static readonly List<Fade> s_fades = new();
-    static bool s_registered;
+
+    public override int Order => EngineSystems.GraphicFades;
 
     public static int ActiveCount => s_fades.Count;
 
     public static void Start(Graphic g, Color from, Color to, float duration, bool unscaled)
     {
-        if (!s_registered)
-        {
-            GameLoop.AddSystem(s_instance);
-            s_registered = true;
-        }
         Cancel(g);
         s_fades.Add(new Fade { Graphic = g, From = from, To = to, Duration = duration, Unscaled = unscaled });
     }

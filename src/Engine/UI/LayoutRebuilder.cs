@@ -15,7 +15,6 @@ public static class LayoutRebuilder
     static readonly List<ILayoutCompleteListener> s_listeners = new();
     static readonly LayoutSystem s_system = new();
     static readonly Comparison<UIRect> s_byDepth = static (a, b) => Depth(a).CompareTo(Depth(b));
-    static bool s_registered;
     static int s_rebuilding;
 
     /// <summary>True while a layout runs (marks are ignored then).</summary>
@@ -32,7 +31,6 @@ public static class LayoutRebuilder
         while (root.Node.Parent?.GetComponent<UIRect>() is { } parent && HasActive<ILayoutGroup>(parent.Node)) root = parent;
         if (root == rect && !HasActive<ILayoutController>(rect.Node)) return;
         if (s_pending.Contains(root)) return;
-        EnsureRegistered();
         s_pending.Add(root);
     }
 
@@ -65,7 +63,6 @@ public static class LayoutRebuilder
 
     internal static void AddCompleteListener(ILayoutCompleteListener l)
     {
-        EnsureRegistered();
         if (!s_listeners.Contains(l)) s_listeners.Add(l);
     }
 
@@ -180,13 +177,6 @@ public static class LayoutRebuilder
         s_lists.Push(list);
     }
 
-    static void EnsureRegistered()
-    {
-        if (s_registered) return;
-        s_registered = true;
-        GameLoop.AddSystem(s_system);
-    }
-
     static void Reset()
     {
         s_pending.Clear();
@@ -195,10 +185,12 @@ public static class LayoutRebuilder
         s_rebuilding = 0;
     }
 
-    /// <summary>Before the canvases (order 100) rebuild meshes.</summary>
+    internal static EngineSystem System => s_system;
+
+    /// <summary>Before the canvases rebuild meshes.</summary>
     sealed class LayoutSystem : EngineSystem
     {
-        public override int Order => 50;
+        public override int Order => EngineSystems.Layout;
         public override void BeforeRender() => RebuildPending();
         public override void Reset() => LayoutRebuilder.Reset();
     }

@@ -166,27 +166,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable())
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        int axis = Axis;
-        int sign = eventData.MoveDirection switch
-        {
-            MoveDirection.Right when axis == 0 => 1,
-            MoveDirection.Left when axis == 0 => -1,
-            MoveDirection.Up when axis == 1 => 1,
-            MoveDirection.Down when axis == 1 => -1,
-            _ => 0,
-        };
+        int sign = ValueStepOf(eventData, Axis, Reversed);
         if (sign == 0)
         {
             base.OnMove(eventData);
             return;
         }
         float step = numberOfSteps > 1 ? 1f / (numberOfSteps - 1) : 0.1f;
-        Set(value + (Reversed ? -sign : sign) * step, true);
+        Set(value + sign * step, true);
         eventData.Use();
     }
 }

@@ -167,6 +167,25 @@ public class Selectable : Behaviour,
         return new Vector3(p, 0);
     }
 
+    /// <summary>
+    /// For value controls (sliders, scroll bars): +1 or -1 when a move key runs along <paramref name="axis"/>
+    /// (0 horizontal, 1 vertical), flipped when the control runs backwards; 0 for a move across it, or when the
+    /// control does not take input, so the move navigates instead.
+    /// </summary>
+    protected int ValueStepOf(AxisEventData eventData, int axis, bool reversed)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return 0;
+        int sign = eventData.MoveDirection switch
+        {
+            MoveDirection.Right when axis == 0 => 1,
+            MoveDirection.Left when axis == 0 => -1,
+            MoveDirection.Up when axis == 1 => 1,
+            MoveDirection.Down when axis == 1 => -1,
+            _ => 0,
+        };
+        return reversed ? -sign : sign;
+    }
+
     public virtual void OnMove(AxisEventData eventData)
     {
         var target = eventData.MoveDirection switch

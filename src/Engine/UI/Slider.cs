@@ -132,27 +132,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable())
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        float step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
-        int axis = Axis;
-        int sign = eventData.MoveDirection switch
-        {
-            MoveDirection.Right when axis == 0 => 1,
-            MoveDirection.Left when axis == 0 => -1,
-            MoveDirection.Up when axis == 1 => 1,
-            MoveDirection.Down when axis == 1 => -1,
-            _ => 0,
-        };
+        int sign = ValueStepOf(eventData, Axis, Reversed);
         if (sign == 0)
         {
             base.OnMove(eventData);
             return;
         }
-        Value = value + (Reversed ? -sign : sign) * step;
+        float step = wholeNumbers ? 1f : (maxValue - minValue) * 0.1f;
+        Value = value + sign * step;
         eventData.Use();
     }
 }

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Ravo;
+
 /// <summary>The host and engine classes bound into the Lua state at boot, under their namespaces.</summary>
 public static class HostBindings
 {

@@ -30,7 +30,6 @@ public sealed class Main : Behaviour
             Destroy(Node);
             return;
         }
-        // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
         instance = this;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         Node.KeepAcrossLoads();
@@ -45,7 +44,6 @@ public sealed class Main : Behaviour
         EventManager.Instance.Init();
         ResourcesManager.Instance.InitSync();
         LoggerManager.Instance.Init();
-        // The process-wide grid tween player joins here.
         RavoLuaManager.Instance.InitLua(this, (curPro, maxPro) => StartProgress.Instance.ShowProgressBar(curPro / maxPro * 0.9f));
     }
 

@@ -2,6 +2,8 @@ using Bindery;
 using Config;
 using Engine.Assets;
 
+namespace Ravo;
+
 /// <summary>
 /// Reads every script the Lua state loads. Debug and test builds read loose files through the search patterns;
 /// release builds read the script bundles registered with <see cref="LuaFileLoader.AddSearchBundle"/>.

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Assets;
 using RavoUnits;
 using ResLoad;
+using Ravo;
 
 /// <summary>
 /// The one Lua state of the process: builds it once the script bundles are in, runs "Run/Startup.lua", calls

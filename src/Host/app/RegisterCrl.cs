@@ -16,9 +16,6 @@ public static class RegisterCrl
     public static readonly EventListLoop onApplicationQuit = new();
     public static readonly EventListLoop onGUI = new();
 
-    /// <summary>Managed id of the main thread, recorded by the event manager's Init.</summary>
-    public static int s_mainThreadId;
-
     public const string LUA_STARTUP_NAME = "Run/Startup.lua";
     public const string LUA_METHOD_RUN = "Startup.Run";
     public const string LUA_METHOD_CALL = "Startup.CallMethod";

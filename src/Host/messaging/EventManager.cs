@@ -37,7 +37,6 @@ public sealed class EventManager : Behaviour
             EngineObject.Destroy(Node);
             return;
         }
-        RegisterCrl.s_mainThreadId = Environment.CurrentManagedThreadId;
         instance = this;
         globalObject = Node;
         Node.Name = "RavoGlobal";
@@ -49,7 +48,8 @@ public sealed class EventManager : Behaviour
     public static bool IsTouchUI() =>
         Engine.Events.EventSystem.Current is { IsActiveAndEnabled: true } es && es.IsPointerOverUI();
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == RegisterCrl.s_mainThreadId;
+    /// <summary>Whether the caller runs on the engine's main thread (<see cref="MainThread"/>).</summary>
+    public static bool IsMainThread => MainThread.IsCurrent;
 
     public static bool IsPauseTouchEvent() => EventMaskMgr.IsPauseTouchEvent;
 

@@ -1,3 +1,5 @@
+namespace Ravo.Sdk;
+
 /// <summary>The role record the channel SDK takes with role reports (created, entered a server, levelled up). All texts.</summary>
 public sealed class ChannelRole
 {

@@ -1,4 +1,5 @@
 using Engine;
+using Ravo.Sdk;
 
 /// <summary>
 /// The desktop's Android activity: answers commands as the phone's activity would, with a message to the node

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Ravo.Sdk;
+
 /// <summary>
 /// The channel SDK package on the desktop, where no publisher SDK exists. It keeps every operation working:
 /// privacy consent, login and the exit confirmation are panels in the window (<see cref="SdkDialog"/>),

@@ -1,3 +1,5 @@
+namespace Ravo.Sdk;
+
 /// <summary>
 /// The publisher's channel SDK package as the channel bridge uses it. On a phone this is the publisher's
 /// library; on the desktop it is <see cref="DesktopChannelSdk"/>. Results come back through the registered

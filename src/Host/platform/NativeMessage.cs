@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Engine;
 
+namespace Ravo.Sdk;
+
 /// <summary>
 /// The message call native code uses to reach a script component: a text for a named method of a component on
 /// a node found by name. Any thread; delivered on the main thread at the start of the next frame.

@@ -1,4 +1,5 @@
 using Engine;
+using Ravo.Sdk;
 
 /// <summary>
 /// The bridge to the Android activity (<see cref="ANDROID_CLASS_NAME"/>), on the persistent node "SDKAndroid".

@@ -1,4 +1,5 @@
 using Engine;
+using Ravo.Sdk;
 
 /// <summary>
 /// A bridge between the scripts and a channel SDK, on a persistent node of its own. This base is the bridge of

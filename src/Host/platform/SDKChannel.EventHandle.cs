@@ -1,4 +1,5 @@
 using Engine;
+using Ravo.Sdk;
 
 public partial class SDKChannel
 {

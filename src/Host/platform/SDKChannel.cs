@@ -1,4 +1,5 @@
 using Engine;
+using Ravo.Sdk;
 
 /// <summary>
 /// The bridge to the publisher's channel SDK package (<see cref="ChannelSdk"/>), on the persistent node

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Events;
 using Engine.UI;
 
+namespace Ravo.Sdk;
+
 /// <summary>
 /// A modal panel of the desktop SDK stand-in, built in code: an overlay canvas drawn above the game with a
 /// shade that catches every click, a title, a short text and one or two buttons. Answering it (a button,

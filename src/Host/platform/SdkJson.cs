@@ -4,6 +4,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
+namespace Ravo.Sdk;
+
 /// <summary>
 /// The JSON texts exchanged with the channel SDK and the Android side: objects of string values, required keys
 /// that raise when absent, and the log copy of a message with its login token left out.

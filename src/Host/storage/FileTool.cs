@@ -51,7 +51,7 @@ public static class FileTool
     public static string? FileReadFormStream(string path)
     {
         var bytes = RavoFile.ReadStream(path, direct: false);
-        return bytes == null ? null : RavoFile.Decode(bytes);
+        return bytes == null ? null : Utf8Text.Decode(bytes);
     }
 
     public static string? FileReadFormLoacl(string path)

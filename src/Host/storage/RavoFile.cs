@@ -107,7 +107,7 @@ public static class RavoFile
     public static string? ReadStreamToString(string path)
     {
         var bytes = ReadStream(path, direct: true);
-        return bytes == null ? null : Decode(bytes);
+        return bytes == null ? null : Utf8Text.Decode(bytes);
     }
 
     public static byte[]? ReadStreamToBytes(string path) => ReadStream(path, direct: true);
@@ -132,13 +132,6 @@ public static class RavoFile
             Log.Error("读取packageDataPath下文件失败" + e);
             return null;
         }
-    }
-
-    internal static string Decode(byte[] bytes)
-    {
-        var span = bytes.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
-        return Encoding.UTF8.GetString(span);
     }
 
     public static bool WriteBytes(string filePath, byte[] bytes)

@@ -34,7 +34,7 @@ public static class RavoUnits
     static RavoResConfig? Parse(byte[]? bytes, bool strict)
     {
         if (bytes == null || bytes.Length == 0) return null;
-        var text = RavoFile.Decode(RavoEncrypt.DESDecrypt(bytes));
+        var text = Utf8Text.Decode(RavoEncrypt.DESDecrypt(bytes));
         if (text.Length == 0) return null;
         var list = Ravo.JsonRecords.FromJson<RavoResConfig>(text);
         if (list.res_list == null && strict) throw new InvalidDataException("\"res_list\" is null");

@@ -1,12 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Text;
 using Engine.Net;
 using Engine.Platform;
-using HttpListener = System.Net.HttpListener;
-using HttpListenerContext = System.Net.HttpListenerContext;
-using IPAddress = System.Net.IPAddress;
+using Ravo.Testing;
 
 namespace Engine.Tests;
 
@@ -25,23 +22,36 @@ public sealed class WebRequestTests : IDisposable
         ["large"] = (Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31 % 251)).ToArray(), null), // several reads
     };
 
-    readonly HttpListener _server;
+    readonly LoopbackHttpServer _server;
     readonly string _base;
-    readonly CancellationTokenSource _stop = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "ravo-webrequest-" + Guid.NewGuid().ToString("N"));
 
     public WebRequestTests()
     {
         MainThread.Claim();
-        (_server, _base) = StartServer();
-        _ = ServeAsync();
+        TestWorld.ClearMainThread(); // nothing an earlier test posted late
+        _server = new LoopbackHttpServer(HandleAsync);
+        _base = _server.BaseUrl;
         Directory.CreateDirectory(_dir);
+    }
+
+    readonly List<WebRequest> _made = new();
+
+    // Every request is kept, so that the test ends only once each one's worker has finished.
+    WebRequest Get(string url, float timeoutSeconds = 0)
+    {
+        var r = WebRequest.Get(url, timeoutSeconds);
+        _made.Add(r);
+        return r;
     }
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _server.Close();
+        // No worker may post into a later test's frames: abort what still runs and wait for every worker.
+        foreach (var r in _made) r.Abort();
+        Wait.Until(() => _made.TrueForAll(r => r.ResultPosted), "the requests' workers to finish");
+        _server.Dispose();
+        TestWorld.ClearMainThread();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -54,7 +64,7 @@ public sealed class WebRequestTests : IDisposable
     public void Success_delivers_body_code_and_case_insensitive_headers(string payload)
     {
         var (body, text) = Payloads[payload];
-        var request = WebRequest.Get(_base + "payload/" + payload);
+        var request = Get(_base + "payload/" + payload);
         var raised = new List<WebRequest>();
         request.Completed += raised.Add;
 
@@ -78,7 +88,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(500, "Internal Server Error", "HTTP/1.1 500 Internal Server Error")]
     public void Error_status_fails_with_the_status_line_and_no_body(int code, string reason, string expected)
     {
-        var request = WebRequest.Get($"{_base}status/{code}?reason={Uri.EscapeDataString(reason)}");
+        var request = Get($"{_base}status/{code}?reason={Uri.EscapeDataString(reason)}");
 
         Pump(request);
 
@@ -94,9 +104,10 @@ public sealed class WebRequestTests : IDisposable
     {
         var missing = Path.Combine(_dir, "missing.txt");
         var clock = Stopwatch.StartNew();
-        var timedOut = WebRequest.Get(_base + "slow", timeoutSeconds: 0.3f);
-        var refused = WebRequest.Get($"http://127.0.0.1:{UnusedPort()}/");
-        var noFile = WebRequest.Get(new Uri(missing).AbsoluteUri);
+        var timedOut = Get(_base + "slow", timeoutSeconds: 0.3f);
+        using var closed = new ClosedPort();
+        var refused = Get(closed.Url());
+        var noFile = Get(new Uri(missing).AbsoluteUri);
 
         Pump(timedOut, refused, noFile);
 
@@ -119,7 +130,7 @@ public sealed class WebRequestTests : IDisposable
         var path = Path.Combine(_dir, "web request ü.txt"); // escaped in the URL
         File.WriteAllText(path, Text);
 
-        var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        var request = Get(new Uri(path).AbsoluteUri);
         Pump(request);
 
         Assert.Equal("", request.Error);
@@ -132,13 +143,13 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Result_becomes_visible_only_when_the_main_thread_drains()
     {
-        var request = WebRequest.Get(_base + "payload/text");
+        var request = Get(_base + "payload/text");
         int raisedOn = -1;
         request.Completed += _ => raisedOn = Environment.CurrentManagedThreadId;
 
-        // Progress comes from the worker: once the whole body is in, only the drain is missing.
-        WaitFor(() => request.Progress >= 1f);
-        Thread.Sleep(100);
+        // The worker has posted its result: only the drain is missing.
+        WaitFor(() => request.ResultPosted);
+        Assert.Equal(1f, request.Progress);
         Assert.False(request.IsDone);
         Assert.Equal("", request.Text);
         Assert.Empty(request.Bytes);
@@ -160,10 +171,10 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Abort_completes_in_a_later_drain_and_leaves_finished_requests_alone()
     {
-        var finished = WebRequest.Get(_base + "payload/text");
+        var finished = Get(_base + "payload/text");
         Pump(finished);
-        var slow = WebRequest.Get(_base + "slow");
-        var disposed = WebRequest.Get(_base + "slow");
+        var slow = Get(_base + "slow");
+        var disposed = Get(_base + "slow");
         int raised = 0, disposedRaised = 0;
         slow.Completed += _ => raised++;
         disposed.Completed += _ => disposedRaised++;
@@ -182,8 +193,8 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("", finished.Error);
         Assert.Equal(Text, finished.Text);
 
-        // The cancelled workers report later; that must not overwrite or re-raise anything.
-        Thread.Sleep(200);
+        // The cancelled workers report later, one post each; that must not overwrite or re-raise anything.
+        WaitFor(() => slow.ResultPosted && disposed.ResultPosted);
         MainThread.Drain();
         Assert.Equal("Request aborted", slow.Error);
         Assert.Equal(1, raised);
@@ -222,7 +233,7 @@ public sealed class WebRequestTests : IDisposable
         IEnumerator Fetch()
         {
             StartFrame = Time.FrameCount;
-            var request = WebRequest.Get(Url);
+            var request = WebRequest.Get(Url); // finishes before the test does
             yield return request;
             DoneAtResume = request.IsDone;
             TextAtResume = request.Text;
@@ -251,75 +262,28 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
-    static int UnusedPort()
+    async Task<TestHttpResponse> HandleAsync(TestHttpRequest request, CancellationToken stop)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    // HttpListener cannot bind port 0, so a free port is probed; another process may take it first, hence the retries.
-    static (HttpListener, string) StartServer()
-    {
-        for (int attempt = 0; ; attempt++)
+        var parts = request.Path.Trim('/').Split('/');
+        var response = new TestHttpResponse();
+        response.Headers["X-Custom-Header"] = "yes";
+        switch (parts[0])
         {
-            var prefix = $"http://127.0.0.1:{UnusedPort()}/";
-            var server = new HttpListener();
-            server.Prefixes.Add(prefix);
-            try
-            {
-                server.Start();
-                return (server, prefix);
-            }
-            catch (System.Net.HttpListenerException) when (attempt < 5) { server.Close(); }
+            case "payload":
+                response.Body = Payloads[parts[1]].Body;
+                break;
+            case "status":
+                response.Status = int.Parse(parts[1]);
+                response.Reason = request.Query["reason"];
+                response.Body = "error body"u8.ToArray();
+                break;
+            case "slow":
+                await Task.Delay(5000, stop); // cancelled when the test ends: the connection drops
+                response.Body = "late"u8.ToArray();
+                break;
+            default:
+                throw new InvalidOperationException("unknown route " + parts[0]);
         }
-    }
-
-    async Task ServeAsync()
-    {
-        while (true)
-        {
-            HttpListenerContext context;
-            try { context = await _server.GetContextAsync(); }
-            catch (Exception) { return; } // closed
-            _ = Task.Run(() => HandleAsync(context));
-        }
-    }
-
-    async Task HandleAsync(HttpListenerContext context)
-    {
-        var response = context.Response;
-        try
-        {
-            var parts = context.Request.Url!.AbsolutePath.Trim('/').Split('/');
-            response.AddHeader("X-Custom-Header", "yes");
-            byte[] body;
-            switch (parts[0])
-            {
-                case "payload":
-                    body = Payloads[parts[1]].Body;
-                    break;
-                case "status":
-                    response.StatusCode = int.Parse(parts[1]);
-                    response.StatusDescription = context.Request.QueryString["reason"]!;
-                    body = "error body"u8.ToArray();
-                    break;
-                case "slow":
-                    await Task.Delay(5000, _stop.Token);
-                    body = "late"u8.ToArray();
-                    break;
-                default:
-                    throw new InvalidOperationException("unknown route " + parts[0]);
-            }
-            response.ContentLength64 = body.Length;
-            await response.OutputStream.WriteAsync(body);
-            response.Close();
-        }
-        catch (Exception)
-        {
-            response.Abort(); // the client gave up, or the test ended
-        }
+        return response;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Tests.UI;
 using Engine.UI;
+using Ravo.Testing;
 
 namespace Engine.Tests.Rendering;
 
@@ -191,17 +192,21 @@ public class CanvasRenderingTests : UITest
             Solid(canvas.Node, "img" + i, 10, 10, i * 3 - 75, 0, Color.White);
             Label(canvas.Node, "txt" + i, "t" + i, i * 3 - 75, 30);
         }
-        Frames(3);
-        // A frame that allocates does so in every window; work posted late by an earlier test's background thread
-        // lands in one window at most, so the quietest of three windows is the frame's own cost.
-        var windows = new long[3];
-        for (int w = 0; w < windows.Length; w++)
+        // Pooled buffers shared with earlier tests reach this scene's size in the first frames (how far earlier
+        // tests grew them varies with how many frames their waits took). Earlier tests leave no work behind: the
+        // main-thread queue is cleared and their workers have finished.
+        Frames(20);
+        var perFrame = new long[60];
+        var posted = new int[60];
+        for (int f = 0; f < perFrame.Length; f++)
         {
+            posted[f] = TestWorld.PendingMainThreadWork;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(20);
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+            Frames(1);
+            perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, windows.Min());
+        Assert.True(perFrame.All(b => b == 0),
+            string.Join(" ", perFrame.Select((b, f) => b == 0 ? "" : $"frame {f}: {b} B with {posted[f]} posted").Where(t => t.Length > 0)));
     }
 
     [Fact]

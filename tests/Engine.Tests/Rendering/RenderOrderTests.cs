@@ -121,8 +121,7 @@ public class RenderOrderTests : RenderTest
             Frames(1);
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        // An allocating frame shows in every frame; one stray frame is work posted late by another test's thread.
-        Assert.True(perFrame.Count(b => b != 0) <= 1, string.Join(" ", perFrame));
+        Assert.True(perFrame.All(b => b == 0), string.Join(" ", perFrame));
         Assert.True(ps.ParticleCount > 100);
     }
 }

@@ -1,37 +1,26 @@
 using Engine.Assets;
-using Engine.Platform;
 using Engine.Serialization;
 using Engine.UI;
+using Ravo.Testing;
 
 namespace Engine.Tests.Rendering;
 
 /// <summary>The sample UI scene in the repository's content folder, drawn headless at 1280 x 720 (canvas scale 1).</summary>
-public sealed class SampleSceneTests : IDisposable
+public sealed class SampleSceneTests : WorldTest
 {
-    readonly HeadlessBackend _backend = new(1280, 720);
-    readonly GameLoop _loop;
     readonly IAssetResolver? _previousResolver = AssetReferences.Resolver;
-    readonly List<string> _problems = new();
 
-    public SampleSceneTests()
+    public SampleSceneTests() : base(1280, 720)
     {
-        World.Reset();
-        _backend.Open(new WindowOptions("sample", 1280, 720));
-        _loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 0.05 });
-        Log.MessageReceived += OnLog;
     }
 
-    void OnLog(string text, string stack, LogLevel level)
-    {
-        if (level != LogLevel.Info) _problems.Add(text);
-    }
+    // Warnings and errors: a clean scene logs neither.
+    IEnumerable<string> Problems => Logged.Where(l => l.Level != LogLevel.Info).Select(l => l.Text);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Log.MessageReceived -= OnLog;
         AssetReferences.Resolver = _previousResolver;
-        World.Reset();
-        _loop.Dispose();
+        base.Dispose();
     }
 
     Color32 At(byte[] shot, int x, int yFromTop)
@@ -43,13 +32,13 @@ public sealed class SampleSceneTests : IDisposable
     [Fact]
     public void The_sample_scene_loads_cleanly_and_draws_its_fills_and_clipped_rows()
     {
-        var content = Paths.FindRepositoryContent() ?? throw new InvalidOperationException("not run from the repository");
+        var content = TestRepository.Content;
         AssetReferences.Resolver = new FileAssets(content);
         SceneFile.LoadInto(Scenes.Active, Path.Combine(content, "Scenes", "uidemo.scene"));
-        for (int i = 0; i < 3; i++) _loop.Tick();
-        Assert.Empty(_problems);
+        for (int i = 0; i < 3; i++) Loop.Tick();
+        Assert.Empty(Problems);
 
-        var shot = _backend.Screenshot(out _, out _);
+        var shot = Backend.Screenshot(out _, out _);
         Assert.Equal(new Color32(230, 51, 51, 255), At(shot, 100, 198));   // health fill (70%)
         Assert.Equal(new Color32(64, 64, 76, 255), At(shot, 500, 198));    // past the fill (0.3 x 255 rounds to even)
         // The rows' colours stop at the clip panel's bottom edge (y 646 from the top).
@@ -65,6 +54,6 @@ public sealed class SampleSceneTests : IDisposable
         // Known batching: the two canvases that draw on their own, few calls each.
         var nested = Node.FindActive("Canvas/RightPanel")!.GetComponent<Canvas>()!;
         Assert.True(nested.RenderOrder > Node.FindActive("Canvas")!.GetComponent<Canvas>()!.RenderOrder);
-        Assert.InRange(_backend.LastFrameDrawCalls, 2, 16);
+        Assert.InRange(Backend.LastFrameDrawCalls, 2, 16);
     }
 }

@@ -1,12 +1,13 @@
 using Config;
 using Engine;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
 /// <summary>Boots the sample game's start scene headless, with loose scripts as a development build reads them.</summary>
 public class BootTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     public BootTests()
     {

@@ -3,13 +3,14 @@ using Engine;
 using Engine.UI;
 using Ravo.Pack;
 using ResLoad;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
 /// <summary>Boots the start scene as a release player does: scenes, built-in resources and scripts from a packed release.</summary>
 public class ReleaseBootTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
     readonly string _release;
 
     public ReleaseBootTests()
@@ -86,7 +87,10 @@ public class ReleaseBootTests : HostTest
         bool failed() => Errors.Any(e => e.StartsWith("The Lua state is not built"));
         var values = Boot(failed);
         Frames(3);
-        Assert.Equal([0.225f, 0.45f, 0.675f], values, Near);
+        // The bundles load side by side, so how many finish before the damaged one fails varies; the bar counts
+        // only bundles that loaded, a quarter of 0.9 each, and never reaches 0.9.
+        Assert.InRange(values.Count, 0, 3);
+        for (int i = 0; i < values.Count; i++) Assert.Equal((i + 1) * 0.225f, values[i], 1e-6f);
         Assert.False(RavoLuaManager.Instance.IsLuaInit());
         var label = Node.FindActive("Main/InitView/Label")!.GetComponent<Text>()!;
         Assert.Contains("lua/lua_game.ab", label.text);

@@ -2,6 +2,7 @@ using Config;
 using Engine;
 using Pool;
 using RavoUnits;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
@@ -15,7 +16,7 @@ public class BattleTests : HostTest
         ActSpeed.Reset();
         MapManager.Reset();
         PoolManager.Reset();
-        Settings.Unload();
+        TestWorld.UnloadSettings();
         EventController.RemoveEvent(EVENT_KEY.EVENT_UPDATE_PLAYER);
         var chars = string.Join(",", Enumerable.Range(1001, 14).Select(id => $$"""{"id":{{id}},"attributeValue":{{(id == 1001 ? 1 : 0)}}}"""));
         TableTests.WriteTable(Package, "Config.Character", "[" + chars + "]");

@@ -4,13 +4,14 @@ using Pool;
 using Ravo.Pack;
 using ResLoad;
 using RavoUnits;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
 /// <summary>The idle scene of the sample game, packed as a release is, run headless on one fixed step a frame.</summary>
 public class IdleSceneTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     public IdleSceneTests() : base(frameTime: 0.02)
     {
@@ -22,7 +23,7 @@ public class IdleSceneTests : HostTest
         ActSpeed.Reset();
         MapManager.Reset();
         PoolManager.Reset();
-        Settings.Unload();
+        TestWorld.UnloadSettings();
         foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
         Paths.Package = Path.Combine(release, "package");
         HostSetup.Install();
@@ -62,7 +63,7 @@ public class IdleSceneTests : HostTest
 
         var saved = (Level: p.curLv, p.curExp, Free: p.curExtraNums?.attrValue, Life: pm.GetOneAttrs(PlayerManager.LIFE)!.attributeValue);
         pm.SavePlayerData();
-        Settings.Unload(); // a restart
+        TestWorld.UnloadSettings(); // a restart
         PlayerManager.Reset();
         PlayerManager.Instance.Init();
         var back = PlayerManager.Instance.GetPlayer();

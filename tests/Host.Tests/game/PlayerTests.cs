@@ -3,6 +3,7 @@ using Config;
 using Engine;
 using RavoUnits;
 using Tool;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
@@ -68,7 +69,7 @@ public class PlayerTests : HostTest
         ConfigManager.ConfigDatas.Clear();
         PlayerManager.Reset();
         ActSpeed.Reset();
-        Settings.Unload();
+        TestWorld.UnloadSettings();
         EventController.RemoveEvent(EVENT_KEY.EVENT_UPDATE_PLAYER);
         var chars = string.Join(",", Enumerable.Range(1001, 14).Select(id => $$"""{"id":{{id}},"name":"a{{id}}","attributeValue":{{(id == 1001 ? 1 : 0)}}}"""));
         TableTests.WriteTable(Package, "Config.Character", "[" + chars + "]");
@@ -105,7 +106,7 @@ public class PlayerTests : HostTest
         Assert.Equal(12, pm.GetOneAttrs(PlayerManager.ATTACK)!.attributeValue); // 4 × power 3
         Assert.Equal(1, saves);
 
-        Settings.Unload();
+        TestWorld.UnloadSettings();
         PlayerManager.Reset();
         PlayerManager.Instance.Init();
         var back = PlayerManager.Instance.GetPlayer();

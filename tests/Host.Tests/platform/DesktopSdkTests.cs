@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine;
 using Engine.UI;
+using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.Tests;
 
@@ -25,7 +27,7 @@ public sealed class DesktopSdkTests : SdkTest
         SDKManager.Instance.ShowPrivace();
         SDKManager.Instance.ShowPrivace(); // asked twice while open: still one panel
         var dialog = _desktop.PrivacyDialog!;
-        Assert.Single(Scenes.Persistent.RootList, n => n.Name == "DesktopSdkPrivacy");
+        Assert.Single(Scenes.Persistent.Roots, n => n.Name == "DesktopSdkPrivacy");
         Assert.True(dialog.GetComponent<Canvas>()!.SortingOrder >= SdkDialog.SortingOrder);
         Assert.Equal(("Privacy", "Agree", "Refuse"), (dialog.Title.text, Label(dialog.ConfirmButton), Label(dialog.CancelButton!)));
         Assert.NotEmpty(dialog.Message.text);
@@ -37,7 +39,7 @@ public sealed class DesktopSdkTests : SdkTest
         Assert.True(answer);
         Assert.False(dialog.IsOpen);
         Assert.Null(_desktop.PrivacyDialog);
-        Settings.Unload();
+        TestWorld.UnloadSettings();
         Assert.Equal(1, Settings.GetInt("arge_self_PrivaceState"));
         Assert.Null(Node.FindActive("DesktopSdkPrivacy"));
         Assert.False(Loop.QuitRequested);
@@ -126,7 +128,7 @@ public sealed class DesktopSdkTests : SdkTest
 
         var device = SDKManager.GetDeviceId();
         Assert.NotEmpty(device);
-        Settings.Unload(); // a restart keeps it
+        TestWorld.UnloadSettings(); // a restart keeps it
         Assert.Equal(device, SDKManager.GetDeviceId());
     }
 }

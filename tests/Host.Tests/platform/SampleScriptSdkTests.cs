@@ -1,18 +1,19 @@
 using System.Text.Json;
 using Config;
 using Engine;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
 /// <summary>The sample game's scripts receive SDK results with the login token and never log it.</summary>
 public sealed class SampleScriptSdkTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     public SampleScriptSdkTests()
     {
-        MainThread.Clear();
-        Settings.Unload();
+        TestWorld.ClearMainThread();
+        TestWorld.UnloadSettings();
         SDKManager.Reset();
         ConfigManager.SetBuildModeForTests("Debug");
         RavoLuaManager.Reset();
@@ -28,8 +29,8 @@ public sealed class SampleScriptSdkTests : HostTest
         SDKManager.Reset();
         RavoLuaManager.Reset();
         ChannelManager.Reset();
-        MainThread.Clear();
-        Settings.Unload();
+        TestWorld.ClearMainThread();
+        TestWorld.UnloadSettings();
         ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         base.Dispose();
     }

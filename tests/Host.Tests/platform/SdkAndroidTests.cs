@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Ravo.Sdk;
 
 namespace Ravo.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
@@ -26,7 +27,7 @@ public sealed class SdkBridgeTests : SdkTest
 
         SDKManager.SdkInit(); // a second call keeps the one bridge and node
         Assert.Same(chosen, SDKManager.sdkInstance);
-        Assert.Single(Scenes.Persistent.RootList, n => n.Name == nodeName);
+        Assert.Single(Scenes.Persistent.Roots, n => n.Name == nodeName);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
@@ -144,7 +145,7 @@ public sealed class SdkChannelTests : SdkTest
 
         Fake.Listener!.OnPrivacyAccepted();
         Assert.Equal([true], answers);
-        Settings.Unload(); // stored on disk at once, not only at quit
+        TestWorld.UnloadSettings(); // stored on disk at once, not only at quit
         Assert.Equal(1, Settings.GetInt("arge_self_PrivaceState"));
         Assert.False(Loop.QuitRequested);
 

@@ -1,3 +1,4 @@
+using Ravo.Sdk;
 namespace Ravo.Tests;
 
 /// <summary>The log copy of SDK messages: a login token never survives, whatever shape the text has.</summary>

@@ -2,6 +2,8 @@ using System.Numerics;
 using Config;
 using Engine;
 using Engine.UI;
+using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.Tests;
 
@@ -11,7 +13,7 @@ namespace Ravo.Tests;
 /// </summary>
 public abstract class SdkTest : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     const string RecordingStartup = """
         Startup = { sdk = {} }
@@ -24,8 +26,8 @@ public abstract class SdkTest : HostTest
 
     protected SdkTest(int channelId = 1)
     {
-        MainThread.Clear();
-        Settings.Unload();
+        TestWorld.ClearMainThread();
+        TestWorld.UnloadSettings();
         SDKManager.Reset();
         RavoLuaManager.Reset();
         ConfigManager.SetBuildModeForTests("Debug");
@@ -96,8 +98,8 @@ public abstract class SdkTest : HostTest
         SDKManager.Reset();
         RavoLuaManager.Reset();
         ChannelManager.Reset();
-        MainThread.Clear();
-        Settings.Unload();
+        TestWorld.ClearMainThread();
+        TestWorld.UnloadSettings();
         ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         base.Dispose();
     }

@@ -2,6 +2,8 @@ using Config;
 using Engine;
 using Engine.UI;
 using HotFix;
+using Ravo.Testing;
+using Ravo.Sdk;
 
 namespace Ravo.Tests;
 
@@ -16,7 +18,7 @@ public class LaunchTests : HostTest
 
     public LaunchTests()
     {
-        Settings.Unload(); // the store is per process; each test has its own writable folder
+        TestWorld.UnloadSettings(); // the store is per process; each test has its own writable folder
         SDKManager.Reset();
         SDKChannel.ChannelSdk = _sdk;
         _info = Path.Combine(Root, "update_info.json");
@@ -27,7 +29,7 @@ public class LaunchTests : HostTest
 
     public override void Dispose()
     {
-        App.ReachabilityForTests = null;
+        TestWorld.Reachability = null;
         Scenes.Unregister(HotFixUI.StartScene);
         Scenes.Unregister(HotFixUI.HotFixScene);
         Scenes.Unregister("launch");
@@ -175,13 +177,16 @@ public class LaunchTests : HostTest
     [Fact]
     public void Without_a_network_the_run_waits_for_one()
     {
-        WritePackageFile("Resources/PackConfig.json", """{ "packChannelId": 150102, "packBigVer": "1.0.0", "packUpdateUrl": "http://updates.invalid/update_info.json" }""");
-        App.ReachabilityForTests = NetworkReachability.NotReachable;
+        // A server that is down, on this machine, yet not named as loopback (which needs no network to reach):
+        // 0.0.0.0 reaches the held closed port at once, with no name to resolve.
+        using var down = new ClosedPort();
+        WritePackageFile("Resources/PackConfig.json", $$"""{ "packChannelId": 150102, "packBigVer": "1.0.0", "packUpdateUrl": "http://0.0.0.0:{{down.Port}}/update_info.json" }""");
+        TestWorld.Reachability = NetworkReachability.NotReachable;
         Launch();
         Frames(30);
         Assert.Equal("launch", Scene);
         Assert.Null(SDKManager.sdkInstance); // the bridge starts only once there is a network
-        App.ReachabilityForTests = NetworkReachability.ReachableViaLocalAreaNetwork;
+        TestWorld.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         RunUntil(() => Scene == HotFixUI.StartScene, "the start scene after the lookup fails");
         Assert.NotNull(SDKManager.sdkInstance);
     }
@@ -191,7 +196,7 @@ public class LaunchTests : HostTest
     [InlineData(false)]
     public void The_terms_panel_agrees_only_with_both_boxes_ticked_and_a_network(bool online)
     {
-        App.ReachabilityForTests = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        TestWorld.Reachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         Scenes.Load(HotFixUI.StartScene); // an empty scene to hold the panel
         Frames(1);
         var panel = new Node("Provision");

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Ravo;
+
 /// <summary>The idle scene's first component: loads the player and the current map before any panel or battle starts.</summary>
 public sealed class IdleGame : Behaviour
 {

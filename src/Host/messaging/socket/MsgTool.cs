@@ -22,11 +22,11 @@ public static class MsgTool
     /// <summary>The stride shared with the server when none is configured.</summary>
     public const int DEFAULT_BASE_CFG = 3;
 
-    /// <summary>Environment variable that sets <see cref="BASE_CFG"/> at start-up.</summary>
+    /// <summary>The player's environment setting for <see cref="BASE_CFG"/>.</summary>
     public const string BASE_CFG_ENV = "RAVO_BASE_CFG";
 
     static readonly object s_keyLock = new();
-    static int s_baseCfg = ParseBaseCfg(Environment.GetEnvironmentVariable(BASE_CFG_ENV));
+    static int s_baseCfg = DEFAULT_BASE_CFG;
 
     /// <summary>The scrambling key: the first body's length, then the connection key.</summary>
     public static int publicKey;
@@ -37,7 +37,7 @@ public static class MsgTool
 
     /// <summary>
     /// The scrambling stride: every body byte whose index is a multiple of it is scrambled. Client and server must
-    /// agree; 3 unless set here or through the environment variable RAVO_BASE_CFG (a whole number above 0).
+    /// agree; 3 unless set here (the player sets it from RAVO_BASE_CFG).
     /// </summary>
     public static int BASE_CFG
     {
@@ -50,7 +50,7 @@ public static class MsgTool
     }
 
     /// <summary>The stride a setting's text names; the default, with a warning, when it names none.</summary>
-    internal static int ParseBaseCfg(string? text)
+    public static int ParseBaseCfg(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return DEFAULT_BASE_CFG;
         if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;

@@ -42,19 +42,6 @@ public static class Receive
     /// <summary>Body bytes read so far of the message being assembled, and its length (0 while none).</summary>
     internal static (int Read, int Length) Partial => (s_filled, receiveMsg?.msgLength ?? 0);
 
-    /// <summary>
-    /// One reading step on <paramref name="socket"/>; a completed message goes to the game connection's queue.
-    /// Throws <see cref="IOException"/> when the stream cannot be followed (bad length, closed by the peer).
-    /// </summary>
-    public static void OnReceive(Socket socket)
-    {
-        var source = new SocketFrameSource(socket);
-        var status = Read(ref source, out var message);
-        if (message != null) SocketManager.Current?.AddReceiveMsg(message);
-        if (status == ReceiveStatus.BadLength) throw new IOException(DescribeBadLength());
-        if (status == ReceiveStatus.Closed) throw new IOException(DescribeClosed());
-    }
-
     /// <summary>Drops a partly read message; the next bytes are taken as a length field.</summary>
     public static void ClearRecive()
     {

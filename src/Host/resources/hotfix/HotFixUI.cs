@@ -50,7 +50,6 @@ public sealed class HotFixUI : Behaviour
         button1?.OnClick.AddListener(App.Quit);
         button2?.OnClick.AddListener(OnConfirm);
         _status = new WaitStatus(statusText, waitIndicator);
-        // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
         var writable = Tool.RavoUnits.PersistentList();
         var package = Tool.RavoUnits.StreamList();
         if (package == null)
@@ -154,7 +153,7 @@ public sealed class HotFixUI : Behaviour
                 yield break;
             }
         }
-        CompareLists(RavoFile.Decode(_serverListBytes));
+        CompareLists(Utf8Text.Decode(_serverListBytes));
     }
 
     void CompareLists(string text)

@@ -8,17 +8,14 @@ namespace HotFix;
 
 public static partial class RavoTool
 {
-    /// <summary>What-is-my-IP service answering with the bare address. Setting: RAVO_PUBLIC_IP_URL.</summary>
-    public static string PublicIpUrl { get; set; } = Env("RAVO_PUBLIC_IP_URL", "https://api.ipify.org");
+    /// <summary>What-is-my-IP service answering with the bare address. The player's setting: RAVO_PUBLIC_IP_URL.</summary>
+    public static string PublicIpUrl { get; set; } = "https://api.ipify.org";
 
-    /// <summary>Public resolver the local-address look-up "connects" to (no packet is sent). Setting: RAVO_DNS_ADDRESS.</summary>
-    public static string DnsAddress { get; set; } = Env("RAVO_DNS_ADDRESS", "8.8.8.8");
+    /// <summary>Public resolver the local-address look-up "connects" to (no packet is sent). The player's setting: RAVO_DNS_ADDRESS.</summary>
+    public static string DnsAddress { get; set; } = "8.8.8.8";
 
     /// <summary>Seconds the blocking public-address request may take before it counts as failed.</summary>
     public const float PublicIpTimeout = 5f;
-
-    static string Env(string name, string fallback) =>
-        Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : fallback;
 
     /// <summary>When the package list is newer, everything downloaded for an older one is deleted and true returned.</summary>
     public static bool CompareResVersion(RavoResConfig packResList, RavoResConfig sdcResList)

@@ -44,7 +44,6 @@ public sealed class LaunchUI : Behaviour
 
     protected override void Awake()
     {
-        // Our engine collects no usage analytics or performance reports, so there is nothing to switch off here.
         privateObj?.SetActive(false);
         privateTipsObj?.SetActive(false);
         exitObj?.SetActive(false);

@@ -9,14 +9,15 @@ namespace Ravo.Tests;
 /// </summary>
 public class FrameReaderFuzzTests(ITestOutputHelper output) : SocketTestBase
 {
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(3);
+    // A fixed number of streams, so a run under load checks as much as an idle one.
+    const int Streams = 4000;
 
     [Fact]
     public void Random_streams_in_random_pieces_never_throw_spin_or_lose_a_frame()
     {
         var clock = Stopwatch.StartNew();
         int streams = 0, delivered = 0, rejected = 0;
-        while (clock.Elapsed < Budget && streams < 20_000)
+        for (; streams < Streams; streams++)
         {
             var rng = new Random(streams); // the stream's number reproduces it
             int kind = streams % 4;
@@ -56,10 +57,8 @@ public class FrameReaderFuzzTests(ITestOutputHelper output) : SocketTestBase
             {
                 throw new Xunit.Sdk.XunitException($"stream {streams} (kind {kind}): {e.Message}");
             }
-            streams++;
         }
         output.WriteLine($"{streams} streams in {clock.Elapsed.TotalSeconds:0.0} s: {delivered} frames delivered, {rejected} bad lengths");
-        Assert.True(streams >= 100, $"only {streams} streams ran");
     }
 
     [Fact]
@@ -82,10 +81,11 @@ public class FrameReaderFuzzTests(ITestOutputHelper output) : SocketTestBase
                 stream.AddRange(WirePeer.Frame(rng.Next(2, 100), key, RandomBytes(rng, rng.Next(0, 50)), (byte)key, MsgTool.BASE_CFG));
             stream.AddRange(round % 2 == 0 ? RandomBytes(rng, rng.Next(1, 300)) : SmallLengths(rng));
             var bytes = stream.ToArray();
+            // The client rightly resets the connection once it reads garbage; the reset ends the stream.
             for (int at = 0; at < bytes.Length;)
             {
                 int n = Math.Min(bytes.Length - at, rng.Next(1, 100));
-                conn.Send(bytes[at..(at + n)]);
+                if (!conn.TrySend(bytes[at..(at + n)])) break;
                 at += n;
             }
             conn.Dispose();

@@ -10,6 +10,20 @@ public sealed class PeerConnection(Socket socket) : IDisposable
 
     public void Send(byte[] bytes) => Socket.Send(bytes);
 
+    /// <summary>Sends unless the client has reset the connection, which ends the stream: false then.</summary>
+    public bool TrySend(byte[] bytes)
+    {
+        try
+        {
+            Socket.Send(bytes);
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown)
+        {
+            return false;
+        }
+    }
+
     /// <summary>A greeting with connection key <paramref name="key"/>, scrambled with the low byte of its body length.</summary>
     public void SendGreeting(int key, byte[] payload, int stride) =>
         Send(WirePeer.Frame(0, key, payload, (byte)(8 + payload.Length), stride));

@@ -167,22 +167,34 @@ public class SocketConnectionTests : SocketTestBase
         SocketManager.HeartBeatInterval = TimeSpan.Zero; // the heartbeat thread sends as fast as it can
 
         var frames = new List<WireFrame>();
+        int sent = -1; // known once the main thread has stopped sending
+        bool beat = false;
         var reader = Task.Run(() =>
         {
             int mine = 0;
             var clock = Stopwatch.StartNew();
-            while (mine < sends && clock.Elapsed < Deadline)
+            while (clock.Elapsed < Deadline && (Volatile.Read(ref sent) < 0 || mine < Volatile.Read(ref sent)))
             {
                 if (!conn.TryReadFrame(0x3D, Stride, out var f)) { Thread.Sleep(1); continue; }
                 frames.Add(f);
                 if (f.Cmd == 10) mine++;
+                else if (f.Cmd == SocketManager.HEART_BEAT_CMD) Volatile.Write(ref beat, true);
             }
         });
-        for (int i = 0; i < sends; i++) Sm.OnSendMsg(10, "0102030405060708", (int)MSG_TYPE.BUFF);
+        // Under load the heartbeat thread may not run during the first sends: the main thread goes on sending,
+        // gently, until a heartbeat has gone out between its frames.
+        int n = 0;
+        var sending = Stopwatch.StartNew();
+        for (; n < sends || (!Volatile.Read(ref beat) && sending.Elapsed < Deadline); n++)
+        {
+            Sm.OnSendMsg(10, "0102030405060708", (int)MSG_TYPE.BUFF);
+            if (n >= sends) Thread.Sleep(1);
+        }
+        Volatile.Write(ref sent, n);
         Assert.True(Finish(reader, Deadline + TimeSpan.FromSeconds(5)));
         Sm.Close();
 
-        Assert.Equal(sends, frames.Count(f => f.Cmd == 10));
+        Assert.Equal(n, frames.Count(f => f.Cmd == 10));
         Assert.Contains(frames, f => f.Cmd == SocketManager.HEART_BEAT_CMD);
         for (int i = 0; i < frames.Count; i++)
         {

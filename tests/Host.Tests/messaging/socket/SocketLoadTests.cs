@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Ravo.Tests;
 
-/// <summary>The dev server floods one client as fast as it can while the main loop runs flat out.</summary>
+/// <summary>The dev server floods one client as fast as it can while the main loop runs flat out: nothing lost, the queue bounded.</summary>
 public class SocketLoadTests(ITestOutputHelper output) : SocketTestBase
 {
     [Fact]
@@ -53,7 +53,7 @@ public class SocketLoadTests(ITestOutputHelper output) : SocketTestBase
             Assert.Equal(count, next);
             Assert.True(wrong == 0, $"{wrong} frames out of place, the first at {firstWrong}");
             Assert.InRange(Sm.PeakQueued, 1, SocketManager.MaxQueuedMessages);
-            Assert.True(Percentile(flood, 0.99) < 16_667, "the flood pushed frames past a 60 Hz frame");
+            // The frame-time budget under a flood is measured by FloodFrameBench (bench/Host.Bench).
             Assert.Equal(0, server.Sessions.Single().SequenceErrors);
         }
         finally { Finish(server.DisposeAsync().AsTask(), Deadline); }

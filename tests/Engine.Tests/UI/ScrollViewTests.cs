@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Tests.Events;
 using Engine.UI;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>
 /// A scroll view 200 x 100 at the screen's bottom-left corner over a content 200 x 500 anchored at its top:

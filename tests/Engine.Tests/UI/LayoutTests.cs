@@ -3,7 +3,7 @@ using Engine.Assets;
 using Engine.Tests.UI;
 using Engine.UI;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>Layout groups and fitters against positions worked out by hand (offsets from the group's top-left corner).</summary>
 public sealed class LayoutTests : UITest

@@ -1,48 +1,32 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Events;
-using Engine.Platform;
 using Engine.Serialization;
 using Engine.UI;
+using Ravo.Testing;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>The widgets scene of the content folder, headless at 1280 x 720 (canvas scale 1, y up from the bottom).</summary>
-public sealed class WidgetsSceneTests : IDisposable
+public sealed class WidgetsSceneTests : WorldTest
 {
-    readonly HeadlessBackend _backend = new(1280, 720);
-    readonly GameLoop _loop;
     readonly IAssetResolver? _previousResolver = AssetReferences.Resolver;
-    readonly List<string> _problems = new();
 
-    public WidgetsSceneTests()
+    public WidgetsSceneTests() : base(1280, 720)
     {
-        World.Reset();
-        _backend.Open(new WindowOptions("widgets", 1280, 720));
-        _loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 0.05 });
-        Log.MessageReceived += OnLog;
-        var content = Paths.FindRepositoryContent() ?? throw new InvalidOperationException("not run from the repository");
+        var content = TestRepository.Content;
         AssetReferences.Resolver = new FileAssets(content);
         SceneFile.LoadInto(Scenes.Active, Path.Combine(content, "Scenes", "widgets.scene"));
         Frames(3);
     }
 
-    void OnLog(string text, string stack, LogLevel level)
-    {
-        if (level != LogLevel.Info) _problems.Add(text);
-    }
+    // Warnings and errors: a clean scene logs neither.
+    IEnumerable<string> Problems => Logged.Where(l => l.Level != LogLevel.Info).Select(l => l.Text);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Log.MessageReceived -= OnLog;
         AssetReferences.Resolver = _previousResolver;
-        World.Reset();
-        _loop.Dispose();
-    }
-
-    void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) _loop.Tick();
+        base.Dispose();
     }
 
     static T Find<T>(string path) where T : class => Node.FindActive(path)?.GetComponent<T>() ?? throw new InvalidOperationException(path);
@@ -50,15 +34,15 @@ public sealed class WidgetsSceneTests : IDisposable
     // Window coordinates (from the top-left) as screen points.
     void Mouse(float x, float yFromTop, bool down)
     {
-        _backend.Input.MousePosition = new Vector2(x, 720 - yFromTop);
-        _backend.Input.MouseButtons[0] = down;
+        Backend.Input.MousePosition = new Vector2(x, 720 - yFromTop);
+        Backend.Input.MouseButtons[0] = down;
         Frames(1);
     }
 
     [Fact]
     public void It_loads_cleanly_with_an_event_system_and_fifty_rows_laid_out_in_its_scroll_view()
     {
-        Assert.Empty(_problems);
+        Assert.Empty(Problems);
         Assert.NotNull(EventSystem.Current);
         var content = Find<UIRect>("Canvas/ScrollView/Viewport/Content");
         Assert.Equal(50, content.Node.ChildCount);
@@ -90,9 +74,9 @@ public sealed class WidgetsSceneTests : IDisposable
         var field = Find<InputField>("Canvas/Left/Input");
         Mouse(300, 492, true);
         Mouse(300, 492, false);
-        _backend.Input.Text.Append("hello");
+        Backend.Input.Text.Append("hello");
         Frames(1);
         Assert.Equal("hello", field.Text);
-        Assert.Empty(_problems);
+        Assert.Empty(Problems);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Tests.Events;
 using Engine.UI;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>A dropdown 150 x 30 whose template opens a list of 20-high items below it.</summary>
 public sealed class DropdownTests : PointerTest

@@ -3,7 +3,7 @@ using Engine.Events;
 using Engine.Tests.Events;
 using Engine.UI;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>Buttons, state tints, toggles and toggle groups driven by the mouse.</summary>
 public sealed class ButtonToggleTests : PointerTest

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Tests.Events;
 using Engine.UI;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>Sliders and scroll bars set from the pointer and shown by their fill and handle.</summary>
 public sealed class SliderScrollbarTests : PointerTest

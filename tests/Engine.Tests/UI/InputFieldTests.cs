@@ -3,7 +3,7 @@ using Engine.Platform;
 using Engine.Tests.Events;
 using Engine.UI;
 
-namespace Engine.Tests.Widgets;
+namespace Engine.Tests.UI;
 
 /// <summary>Editing an input field with the keyboard, the clipboard and the mouse.</summary>
 public sealed class InputFieldTests : PointerTest

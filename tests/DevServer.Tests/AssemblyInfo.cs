@@ -1,0 +1,7 @@
+
+// The folders, the font and the Lua runtime paths are set once, as the player sets them, before any test runs.
+file static class TestSetup
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Apply() => Ravo.Testing.TestEnvironment.Apply();
+}

@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Ravo.Testing;
+
+/// <summary>The engine's process-wide state, put back to a fresh start between tests.</summary>
+public static class TestWorld
+{
+    /// <summary>
+    /// Destroys every node, drops scheduled work, systems' state and settings, empties the main-thread queue (so
+    /// work an earlier test posted late never runs in this one) and points the folders at the repository again.
+    /// </summary>
+    public static void Reset()
+    {
+        TestEnvironment.Apply();
+        World.Reset();
+        Settings.Unload();
+        MainThread.Clear();
+        TestEnvironment.ResetPaths();
+    }
+
+    /// <summary>Forgets the loaded settings without saving them; the next read loads the file again.</summary>
+    public static void UnloadSettings() => Settings.Unload();
+
+    /// <summary>Drops work posted to the main thread that has not run yet.</summary>
+    public static void ClearMainThread() => MainThread.Clear();
+
+    /// <summary>Work posted to the main thread that has not run yet (for failure messages).</summary>
+    public static int PendingMainThreadWork => MainThread.PendingCount;
+
+    /// <summary>What <see cref="App.InternetReachability"/> answers instead of probing; null probes again.</summary>
+    public static NetworkReachability? Reachability
+    {
+        get => App.ReachabilityForTests;
+        set => App.ReachabilityForTests = value;
+    }
+}
