@@ -7,9 +7,9 @@ import json
 from scenekit import rect, stretch, img, text, node, ref, BTN, PANEL, write
 
 INK = (0.12, 0.13, 0.17, 1)
-BLUE = (0.30, 0.55, 0.95, 1)
-ORANGE = (0.98, 0.62, 0.22, 1)
-GREY = (0.45, 0.47, 0.52, 1)
+BLUE = (0.16, 0.38, 0.78, 1)
+ORANGE = (0.75, 0.3, 0.1, 1)
+GREY = (0.36, 0.38, 0.46, 1)
 
 
 def table(*pairs):
@@ -65,7 +65,7 @@ basics = node("Basics", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
     repeat_button("Minus", "−", 64, 24, -168, "Repeat"),
     node("Count", [top_left(140, 64, 96, -168), img((0.08, 0.09, 0.12, 1), BTN, "Sliced"), text("0", 34)]),
     repeat_button("Plus", "+", 64, 244, -168, "Repeat"),
-    repeat_button("Reset", "长按清零 Hold to reset", 240, 330, -168, "LongPress", color=(0.75, 0.35, 0.35, 1), size=22,
+    repeat_button("Reset", "长按清零 Hold to reset", 240, 330, -168, "LongPress", color=(0.7, 0.2, 0.15, 1), size=22,
                   extra={"m_longDelay": 0.6}),
     node("Bar", [top_left(546, 12, 24, -244), img((0.08, 0.09, 0.12, 1))],
          [node("Fill", [rect(0, 0, (0, 0), (0, 1), pivot=(0, 0.5)), img((0.35, 0.85, 0.45, 1))])]),

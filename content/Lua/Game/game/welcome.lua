@@ -58,49 +58,4 @@ function welcome.SceneButton(preloadRoot, name, caption, scene, y, color)
   return node
 end
 
-return welcome.SceneButton(preloadRoot, "PlayIdle", "挂机战斗 Play the idle game", "idle", -110, Engine.Color(0.95, 0.45, 0.2, 1))
-end
-
--- A button that opens the widget kit's gallery.
-function welcome.OfferKit(preloadRoot)
-  return welcome.SceneButton(preloadRoot, "OpenKit", "组件库 Widget kit", "kit", -200, Engine.Color(0.3, 0.55, 0.95, 1))
-end
-
-function welcome.SceneButton(preloadRoot, name, caption, scene, y, color)
-  local node = Engine.Node(name, preloadRoot)
-  node.Layer = 5
-  local rect = node:AddComponent(typeof(Engine.UI.UIRect))
-<<<<<<< HEAD
-  rect.SizeDelta = System.Numerics.Vector2(420, 76)
-  rect.AnchoredPosition = System.Numerics.Vector2(0, -110)
-  local image = node:AddComponent(typeof(Engine.UI.Image))
-  local style = Engine.Node.FindActive("Canvas/Styles/Button")
-  if style ~= nil then
-    image.Sprite = style:GetComponent(typeof(Engine.UI.Image)).Sprite
-    image.Type = Engine.UI.ImageType.Sliced
-  end
-  image.Color = Engine.Color(0.75, 0.3, 0.1, 1)
-=======
-  rect.SizeDelta = System.Numerics.Vector2(320, 72)
-  rect.AnchoredPosition = System.Numerics.Vector2(0, y)
-  local image = node:AddComponent(typeof(Engine.UI.Image))
-  image.Color = color
->>>>>>> kit
-  local button = node:AddComponent(typeof(Engine.UI.Button))
-  button.OnClick:AddListener(function() Engine.Scenes.Load(scene) end)
-  local label = Engine.Node("Label", node)
-  label.Layer = 5
-  local lrect = label:AddComponent(typeof(Engine.UI.UIRect))
-  lrect.AnchorMin = System.Numerics.Vector2(0, 0)
-  lrect.AnchorMax = System.Numerics.Vector2(1, 1)
-  lrect.SizeDelta = System.Numerics.Vector2(-48, -12)
-  local ltext = label:AddComponent(typeof(Engine.UI.Text))
-  ltext.text = caption
-  ltext.FontSize = 26
-  ltext.Color = Engine.Color(1, 1, 1, 1)
-  ltext.Alignment = Engine.UI.TextAnchor.MiddleCenter
-  ltext.RaycastTarget = false
-  return node
-end
-
 return welcome
