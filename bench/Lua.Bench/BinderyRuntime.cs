@@ -6,8 +6,9 @@ public sealed class BinderyRuntime : Runtime
     readonly LuaFunction _static, _instance, _add, _len;
     readonly LuaByteBuffer _bytes = new(Kilobyte);
 
-    public BinderyRuntime()
+    public BinderyRuntime(bool watched = false)
     {
+        if (watched) _ = new LuaWatchdog(_lua, TimeSpan.FromSeconds(20)) { MemoryLimit = 1L << 30 };
         _lua.Bind(typeof(Calc));
         _lua.SetGlobal("obj", new Counter());
         _lua.DoString("Calc = Bindery.Bench.Calc; " + LoopStatic + " " + LoopInstance + " " + Functions);

@@ -14,7 +14,8 @@ public class LuaCalls
     public const int N = 1000;
     Runtime _rt = null!;
 
-    [Params("Bindery", "NLua", "MoonSharp")]
+    // "Bindery+watchdog": as the game host runs it, with the time limit (interpreter only) and the heap ceiling.
+    [Params("Bindery", "Bindery+watchdog", "NLua", "MoonSharp")]
     public string Runtime { get; set; } = "Bindery";
 
     [GlobalSetup]
@@ -23,6 +24,7 @@ public class LuaCalls
         _rt = Runtime switch
         {
             "Bindery" => new BinderyRuntime(),
+            "Bindery+watchdog" => new BinderyRuntime(watched: true),
             "NLua" => new NLuaRuntime(),
             _ => new MoonSharpRuntime(),
         };
