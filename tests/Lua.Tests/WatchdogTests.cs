@@ -22,6 +22,7 @@ public class WatchdogTests : LuaTest
     [InlineData("for i = 1, math.huge do local t = { i } end")]
     [InlineData("local function f(n) return f(n + 1) end\nreturn f(1)")]
     [InlineData("while true do Hog.Nothing() end")]                        // spends its time in C# calls
+    [InlineData("Hog.Sleep(1000)\nreturn 1")]                              // blocked in C#: stopped once back in Lua
     [InlineData("while true do pcall(function() while true do end end) end")] // catches the watchdog's error
     [InlineData("deepest = function() while true do end end\nR.Down(1)")]    // Lua → C# → Lua
     public void A_call_that_never_returns_is_stopped_with_its_line_and_traceback_and_the_state_goes_on(string body)
@@ -86,6 +87,8 @@ public class WatchdogTests : LuaTest
 public static class Hog
 {
     public static void Nothing() { }
+
+    public static void Sleep(int ms) => Thread.Sleep(ms);
 
     // Distinct texts: equal strings are one object in Lua.
     public static string Big(int n, int i) => new string('x', n) + i;
