@@ -9,8 +9,9 @@ public sealed class BinderyRuntime : Runtime
     readonly LuaByteBuffer _bytes = new(Kilobyte);
     readonly Counter _counter = new();
 
-    public BinderyRuntime()
+    public BinderyRuntime(bool watched = false)
     {
+        if (watched) _ = new LuaWatchdog(_lua, TimeSpan.FromSeconds(20)) { MemoryLimit = 1L << 30 };
         _lua.Bind(typeof(Calc));
         _lua.SetGlobal("obj", _counter);
         _lua.SetGlobal("start", Start);

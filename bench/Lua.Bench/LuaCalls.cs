@@ -16,7 +16,8 @@ public class LuaCalls
     public const int N = 1000;
     Runtime _rt = null!;
 
-    [Params("Bindery", "NLua", "MoonSharp", "Floor")]
+    // "Bindery+watchdog": as the game host runs it, with the time limit (interpreter only) and the heap ceiling.
+    [Params("Bindery", "Bindery+watchdog", "NLua", "MoonSharp", "Floor")]
     public string Runtime { get; set; } = "Bindery";
 
     [GlobalSetup]
@@ -27,6 +28,7 @@ public class LuaCalls
         Runtime rt = name switch
         {
             "Bindery" => new BinderyRuntime(),
+            "Bindery+watchdog" => new BinderyRuntime(watched: true),
             "NLua" => new NLuaRuntime(),
             "Floor" => new FloorRuntime(),
             _ => new MoonSharpRuntime(),

@@ -4,7 +4,7 @@ namespace Bindery;
 /// A Lua error that reached the host: the script's message, with a Lua traceback when there is one. When the
 /// error began as a C# exception inside a call from Lua, that exception is the inner exception.
 /// </summary>
-public sealed class LuaException : Exception
+public sealed class LuaException : Exception, Engine.IScriptError
 {
     public LuaException(string message, string? luaTraceback = null, Exception? inner = null) : base(message, inner)
     {
@@ -12,6 +12,8 @@ public sealed class LuaException : Exception
     }
 
     public string? LuaTraceback { get; }
+
+    string? Engine.IScriptError.ScriptTraceback => LuaTraceback;
 
     public override string? StackTrace =>
         LuaTraceback == null ? base.StackTrace : LuaTraceback + Environment.NewLine + base.StackTrace;

@@ -20,7 +20,16 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PCall(IntPtr L, int top, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, top + 1) != 0) throw TakeError(L, top);
+        var w = Watchdog;
+        if (w == null)
+        {
+            if (lua_pcall(L, nargs, nresults, top + 1) != 0) throw TakeError(L, top);
+            return;
+        }
+        int saved = w.Enter();
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        w.Exit(saved);
+        if (status != 0) throw w.Describe(TakeError(L, top), status);
     }
 
     internal LuaException TakeError(IntPtr L, int top)

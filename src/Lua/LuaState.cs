@@ -63,6 +63,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    internal IntPtr MainL => _mainL;
+
+    /// <summary>The time and memory guard of this state, if one watches it (set by <see cref="LuaWatchdog"/>).</summary>
+    public LuaWatchdog? Watchdog { get; internal set; }
+
     /// <summary>Reads every script the layer loads: the prelude, <see cref="DoFile"/>, require and dofile.</summary>
     public LuaFileLoader Loader { get; set; }
 
@@ -222,6 +227,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        Watchdog?.Dispose(); // its thread must not touch the state once it is closed
         _disposing = true;
         lua_close(_mainL);
         _disposed = true;

@@ -73,8 +73,13 @@ function Startup.SDK(cmd, json)
   Log.Info("Startup.SDK: " .. tostring(cmd) .. " " .. shown)
 end
 
+-- A server's message: command number and payload bytes. Long payloads are cut for the log (a 16 MiB frame must not
+-- become 16 MiB of output); the length is always shown.
+local SHOWN_BYTES = 256
+
 function Startup.Receive(cmd, payload)
-  Log.Info("Startup.Receive: " .. tostring(cmd) .. " " .. payload)
+  local shown = #payload > SHOWN_BYTES and payload:sub(1, SHOWN_BYTES) .. "..." or payload
+  Log.Info("Startup.Receive: " .. tostring(cmd) .. " (" .. #payload .. " bytes) " .. shown)
 end
 
 function Startup.Connect()

@@ -27,7 +27,16 @@ public static class Log
     {
         var msg = $"{e.GetType().Name}: {e.Message}";
         if (context != null) msg += $" (in {context})";
+        // A script's error text may lack its place (an error object, error(msg, 0)): its traceback names it.
+        if (ScriptTracebackOf(e) is { Length: > 0 } traceback) msg += "\n" + traceback;
         Write(msg, e.StackTrace ?? "", LogLevel.Error);
+    }
+
+    static string? ScriptTracebackOf(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is IScriptError s) return s.ScriptTraceback;
+        return null;
     }
 
     static void Write(string message, string stackTrace, LogLevel level)

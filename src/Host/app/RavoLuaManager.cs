@@ -46,6 +46,7 @@ public sealed class RavoLuaManager
         SetSearchPatterns();
         var state = new LuaState(_loader);
         m_luaState = state;
+        ScriptSafety.Apply(state);
         foreach (var module in new[] { "pb", "lpeg", "bit", "socket.core" }) state.OpenModule(module);
         state.PushRegistryField("_LOADED");
         state.PushModule("cjson");

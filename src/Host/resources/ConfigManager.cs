@@ -6,7 +6,7 @@ namespace Config;
 /// The mode flags: three fixed when the build is made (MSBuild property RavoBuildMode = Release, Debug or Test;
 /// Release by default) and the switches of "ModeConfig", read once on first use.
 /// </summary>
-public sealed partial class ConfigManager
+public sealed partial class ConfigManager : ConfigModeFlags
 {
     static ConfigManager? s_instance;
     public static readonly string BuildModeAsBuilt = BuildSettings.Get("RavoBuildMode", "Release");
@@ -22,9 +22,9 @@ public sealed partial class ConfigManager
         IS_CHINESE = _mode.resChinese;
     }
 
-    public static bool IS_DEBUG => s_buildMode == "Debug";
-    public static bool IS_TEST => s_buildMode == "Test";
-    public static bool IS_RELEASE => s_buildMode == "Release";
+    public static new bool IS_DEBUG => s_buildMode == "Debug";
+    public static new bool IS_TEST => s_buildMode == "Test";
+    public static new bool IS_RELEASE => s_buildMode == "Release";
 
     /// <summary>From "ModeConfig"; scripts may change it for the rest of the process.</summary>
     public bool IS_CHINESE { get; set; }

@@ -61,8 +61,14 @@ internal static unsafe class Callbacks
             var state = c.State;
             var previous = state.CurrentL;
             state.CurrentL = L;
+            var watchdog = state.Watchdog;
+            int guarded = watchdog?.EnterCallback() ?? 0;
             try { return c.Invoke(L); }
-            finally { state.CurrentL = previous; }
+            finally
+            {
+                state.CurrentL = previous;
+                watchdog?.ExitCallback(guarded);
+            }
         }
         catch (Exception e)
         {

@@ -83,6 +83,9 @@ public sealed partial class SocketManager
     {
         var socket = (Socket)state!;
         var source = new SocketFrameSource(socket);
+        // Any first frame ends the wait for the greeting: a server that speaks at all is not hanging.
+        bool greeted = false;
+        var connected = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (receiveLoop && sgSocket == socket)
@@ -92,8 +95,17 @@ public sealed partial class SocketManager
                 while (receiveLoop && !QueueFull())
                 {
                     status = Receive.Read(ref source, out var message);
-                    if (message != null) AddReceiveMsg(message);
+                    if (message != null)
+                    {
+                        greeted = true;
+                        AddReceiveMsg(message);
+                    }
                     if (status != ReceiveStatus.Progress) break;
+                }
+                if (!greeted && status == ReceiveStatus.Waiting && connected.Elapsed >= GreetingTimeout)
+                {
+                    LoseConnection(socket, $"the server sent no greeting within {GreetingTimeout.TotalSeconds:0.#} s");
+                    return;
                 }
                 if (status == ReceiveStatus.BadLength)
                 {

@@ -22,7 +22,6 @@ public sealed partial class SocketManager : Behaviour
     public const int bufferSize = 1048576;
 
     static SocketManager? instance;
-    static readonly WaitSeconds s_reconnectPause = new(0.1f);
 
     /// <summary>Where "Startup.Receive" is called: command and payload, main thread, at most once a frame. Null: nobody listens.</summary>
     public static Action<int, byte[]>? ScriptReceive;
@@ -41,6 +40,18 @@ public sealed partial class SocketManager : Behaviour
 
     /// <summary>Likewise for the payload bytes waiting in the queue (one message is always let through).</summary>
     public static long MaxQueuedBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// How long a connect may take, name resolution included, before it fails and the callback hears false.
+    /// 10 s unless changed.
+    /// </summary>
+    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long after connecting the server may take to send its first frame (the greeting). A server that stays
+    /// silent is treated as a lost connection: closed, then "Startup.Connect". 10 s unless changed.
+    /// </summary>
+    public static TimeSpan GreetingTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>How long <see cref="Close"/> waits for each background thread to end.</summary>
     internal static TimeSpan ThreadStopTimeout { get; set; } = TimeSpan.FromSeconds(2);
@@ -90,124 +101,6 @@ public sealed partial class SocketManager : Behaviour
     internal int QueuedCount
     {
         get { lock (receiveMsgs) return receiveMsgs.Count; }
-    }
-
-    /// <summary>
-    /// Connects to <paramref name="host"/>:<paramref name="port"/>; <paramref name="callBack"/> (replacing any earlier
-    /// one) hears true once connected or false when it fails. Runs as a routine: an open connection is closed first
-    /// and the new one starts 0.1 s later; the name is resolved on the main thread (this may block).
-    /// </summary>
-    public void Connect(string host, int port, Callback<bool>? callBack = null)
-    {
-        connectBack = callBack;
-        StartRoutine(ConnectRoutine(host, port));
-    }
-
-    IEnumerator ConnectRoutine(string host, int port)
-    {
-        // A connection that has not been reported yet is closed too, or its socket and threads would be left behind.
-        if (curState is SOCKET_STATE.CONNECT or SOCKET_STATE.SUCCESS)
-        {
-            Close();
-            yield return s_reconnectPause;
-        }
-        if (curState == SOCKET_STATE.READY)
-        {
-            Log.Error("不可连接状态" + curState);
-            yield break;
-        }
-        StartConnect(host, port);
-    }
-
-    void StartConnect(string host, int port)
-    {
-        IPAddress[] addresses;
-        try { addresses = Dns.GetHostAddresses(host); }
-        catch (SocketException) { addresses = []; } // the name does not resolve
-        catch (Exception e) // not a name at all (empty, too long)
-        {
-            Log.Error("socket连接异常：" + e.Message);
-            ReportFailureNow();
-            return;
-        }
-        if (addresses.Length == 0)
-        {
-            Log.Error("ip解析错误");
-            ReportFailureNow();
-            return;
-        }
-
-        var address = addresses[0];
-        Socket? socket = null;
-        try
-        {
-            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
-            {
-                NoDelay = true,
-                SendTimeout = sockTimeOut,
-                // Before the connect, so that the window scaling agreed with the server can use the whole buffer.
-                SendBufferSize = bufferSize,
-                ReceiveBufferSize = bufferSize,
-            };
-            lock (_lock)
-            {
-                curState = SOCKET_STATE.READY;
-                MsgTool.Init();
-                ClearQueue(); // a new connection starts with nothing left over from the old one
-                sgSocket = socket;
-            }
-            socket.ConnectAsync(new IPEndPoint(address, port))
-                .ContinueWith(OnConnectCompleted, socket, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            Log.Info("开始-->ip:" + address + "-->port:" + port);
-        }
-        catch (Exception e)
-        {
-            lock (_lock)
-            {
-                if (socket != null && sgSocket == socket) sgSocket = null;
-            }
-            socket?.Dispose();
-            Log.Error("socket连接异常：" + e.Message);
-            ReportFailureNow();
-        }
-    }
-
-    // The connect routine's own failures are reported at once and again on the next frame (the state says FAIL).
-    void ReportFailureNow()
-    {
-        curState = SOCKET_STATE.FAIL;
-        connectBack?.Invoke(false);
-    }
-
-    // Worker thread: the asynchronous connect ended.
-    void OnConnectCompleted(Task connecting, object? state)
-    {
-        var socket = (Socket)state!;
-        lock (_lock)
-        {
-            if (sgSocket != socket)
-            {
-                // Closed, or replaced by a newer connect, while this one was under way.
-                socket.Dispose();
-                return;
-            }
-            if (connecting.IsCompletedSuccessfully && socket.Connected)
-            {
-                Receive.ClearRecive();
-                Volatile.Write(ref _peakQueued, 0);
-                _stop = new CancellationTokenSource();
-                receiveLoop = true;
-                receiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "SocketManager receive" };
-                heartBeatThread = new Thread(HeartBeatLoop) { IsBackground = true, Name = "SocketManager heartbeat" };
-                curState = SOCKET_STATE.SUCCESS;
-                receiveThread.Start(socket);
-                return;
-            }
-            sgSocket = null;
-            curState = SOCKET_STATE.FAIL;
-        }
-        socket.Dispose();
-        Log.Error("socket连接失败");
     }
 
     /// <summary>Appends a message to the receive queue, as the receive thread does. Any thread.</summary>
@@ -276,7 +169,7 @@ public sealed partial class SocketManager : Behaviour
                 connectBack?.Invoke(true);
             }
         }
-        else if (state == SOCKET_STATE.FAIL)
+        else if (state == SOCKET_STATE.FAIL && Time.FrameCount > _failFrame)
         {
             if (Advance(SOCKET_STATE.FAIL, SOCKET_STATE.NONE))
             {
@@ -321,6 +214,7 @@ public sealed partial class SocketManager : Behaviour
         {
             if (expected != null && sgSocket != expected) return false;
             curState = SOCKET_STATE.CLOSE;
+            _connectGeneration++; // a connect still resolving or under way is abandoned
             socket = sgSocket;
             receiver = receiveThread;
             beater = heartBeatThread;

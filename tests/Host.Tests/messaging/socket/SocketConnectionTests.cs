@@ -113,17 +113,16 @@ public class SocketConnectionTests : SocketTestBase
     [Theory]
     [InlineData("127.0.0.1", 70000)] // no such port
     [InlineData(null, 80)]           // a host name longer than any name can be
-    public void A_connect_that_cannot_start_reports_false_at_once_and_again_on_the_next_frame(string? host, int port)
+    public void A_connect_that_cannot_start_reports_false_once_in_the_next_frame(string? host, int port)
     {
         Sm.Connect(host ?? new string('a', 300), port, ok => ConnectResults.Add(ok));
+        Assert.Empty(ConnectResults); // never inside Connect: a callback that connects again would nest
+        PumpUntil(() => ConnectResults.Count > 0, "the connect callback");
         Assert.Equal([false], ConnectResults);
-        Assert.Equal(SOCKET_STATE.FAIL, Sm.curState);
-        Assert.StartsWith("socket连接异常：", Assert.Single(Errors));
-        Frames(1);
-        Assert.Equal([false, false], ConnectResults);
         Assert.Equal(SOCKET_STATE.NONE, Sm.curState);
+        Assert.StartsWith("socket连接异常：", Assert.Single(Errors));
         Frames(3);
-        Assert.Equal(2, ConnectResults.Count);
+        Assert.Single(ConnectResults);
         Assert.Null(Sm.sgSocket);
     }
 
