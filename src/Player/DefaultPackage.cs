@@ -13,7 +13,7 @@ public static class DefaultPackage
     public static string? Find(out string? note)
     {
         note = null;
-        var content = Paths.FindRepositoryContent();
+        var content = PlayerEnvironment.FindRepositoryContent();
         // An installed player has no repository: its own "content" folder is packed.
         return content == null ? null : Find(content, out note);
     }

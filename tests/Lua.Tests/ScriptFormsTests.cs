@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using Bindery.Tests.Fixtures;
 
 namespace Bindery.Tests;
@@ -78,13 +79,13 @@ public class ScriptFormsTests : LuaTest
     [Fact]
     public void Engine_generic_methods_keep_their_type_overloads()
     {
-        Engine.World.Reset();
+        TestWorld.Reset();
         Lua.Bind(typeof(Engine.Node));
         Lua.Bind(typeof(LuaLooper));
         Run("n = Engine.Node('n'); a = n:AddComponent(Bindery.LuaLooper)");
         Assert.Equal(true, Eval("n:GetComponent(Bindery.LuaLooper) == a and n:GetComponent(typeof(Bindery.LuaLooper)) == a"));
         Assert.Equal(new object?[] { true, Eval("a") }, Run("return n:TryGetComponent(Bindery.LuaLooper)"));
-        Engine.World.Reset();
+        TestWorld.Reset();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
@@ -63,7 +64,7 @@ public sealed partial class KitWindowTests : IDisposable
 
     string StartPlayer()
     {
-        var content = Paths.FindRepositoryContent()!;
+        var content = TestRepository.Content;
         var release = Path.Combine(_dir, "release");
         var (code, packed) = Run("dotnet", Built("tools/Pack", "ravo-pack.dll"), "--content", content, "--out", release, "--version", "1.0.0", "--quiet");
         Assert.True(code == 0, packed);

@@ -20,10 +20,10 @@ public class PlayerWindowTests
     {
         // The idle screen needs a packed package (tables): the sample content packed by the packer built beside.
         var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        var packer = Path.Combine(Repository(), "tools", "Pack", "bin", config, "net10.0", "ravo-pack.dll");
+        var packer = Path.Combine(TestRepository.Root, "tools", "Pack", "bin", config, "net10.0", "ravo-pack.dll");
         var release = Path.Combine(Directory.CreateTempSubdirectory("ravo-window-release").FullName, "release");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { packer, "--content", Path.Combine(Repository(), "content"), "--out", release, "--version", "1.0.0", "--quiet" })
+        foreach (var a in new[] { packer, "--content", Path.Combine(TestRepository.Root, "content"), "--out", release, "--version", "1.0.0", "--quiet" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();

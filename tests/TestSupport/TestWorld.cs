@@ -33,4 +33,9 @@ public static class TestWorld
         get => App.ReachabilityForTests;
         set => App.ReachabilityForTests = value;
     }
+
+    /// <summary>Runs one behaviour's Update, FixedUpdate or LateUpdate as the loop calls it (for allocation checks).</summary>
+    public static void CallUpdate(Behaviour b) => b.CallUpdate();
+    public static void CallFixedUpdate(Behaviour b) => b.CallFixedUpdate();
+    public static void CallLateUpdate(Behaviour b) => b.CallLateUpdate();
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Bindery;
+using Ravo;
 using Bindery.Stubs;
 
 // ravo-stubs: Lua language-server annotations for the C# types scripts can reach.

@@ -28,7 +28,6 @@ public static class DebugLines
 
     public static void Add(Vector3 a, Vector3 b, Color color, float duration = 0f)
     {
-        RenderSystem.EnsureRegistered();
         s_lines.Add(new Line { A = a, B = b, Color = (Color32)color, Until = Time.ElapsedAsDouble + Math.Max(0f, duration), Frame = Time.FrameCount });
     }
 

@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using Config;
 using Engine;
 using Pool;
@@ -9,7 +10,7 @@ namespace Ravo.Tests;
 /// <summary>The engine events forwarded to the scripts every frame allocate nothing, in the start scene and in the idle game.</summary>
 public class ForwardingAllocationTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     public ForwardingAllocationTests() : base(frameTime: 0.02)
     {
@@ -26,7 +27,7 @@ public class ForwardingAllocationTests : HostTest
         ActSpeed.Reset();
         MapManager.Reset();
         PoolManager.Reset();
-        Settings.Unload();
+        TestWorld.UnloadSettings();
         Paths.Package = Path.Combine(release, "package");
         Paths.AppData = Path.Combine(Root, "no-loose-scripts");
         HostSetup.Install();
@@ -74,12 +75,12 @@ public class ForwardingAllocationTests : HostTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
-            main.CallFixedUpdate();
-            looper.CallFixedUpdate();
-            main.CallUpdate();
-            looper.CallUpdate();
-            main.CallLateUpdate();
-            looper.CallLateUpdate();
+            TestWorld.CallFixedUpdate(main);
+            TestWorld.CallFixedUpdate(looper);
+            TestWorld.CallUpdate(main);
+            TestWorld.CallUpdate(looper);
+            TestWorld.CallLateUpdate(main);
+            TestWorld.CallLateUpdate(looper);
         }
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
@@ -20,7 +21,7 @@ namespace Ravo.Tests;
 /// </summary>
 public class SampleScreenTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
     static readonly Lazy<string> s_release = new(() =>
     {
         var release = Path.Combine(Directory.CreateTempSubdirectory("ravo-screens").FullName, "release");
@@ -44,7 +45,7 @@ public class SampleScreenTests : HostTest
         StartProgress.Reset();
         SDKManager.Reset();
         ChannelManager.Reset();
-        Settings.Unload();
+        TestWorld.UnloadSettings();
         foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
         Paths.Package = s_release.Value;
         Paths.AppData = Content;

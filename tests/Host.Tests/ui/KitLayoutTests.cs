@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Numerics;
 using Config;
 using Engine;
@@ -9,7 +10,7 @@ namespace Ravo.Tests;
 /// <summary>The kit gallery laid out on small and large screens: every part on screen, none on another, no text cut.</summary>
 public class KitLayoutTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     public override void Dispose()
     {

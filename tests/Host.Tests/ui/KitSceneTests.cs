@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Numerics;
 using Config;
 using Engine;
@@ -11,7 +12,7 @@ namespace Ravo.Tests;
 /// </summary>
 public class KitSceneTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
     readonly Vector3[] _corners = new Vector3[4];
 
     public KitSceneTests() : base(frameTime: 1.0 / 60)
