@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using Engine;
 using Engine.Events;
 using Engine.Platform;
@@ -19,7 +20,7 @@ public class ScriptErrorLogTests : LuaTest
     [InlineData("local t = nil; return t.x")]   // a runtime error
     public void An_error_in_any_callback_is_logged_with_its_traceback_and_file_line(string fault)
     {
-        World.Reset();
+        TestWorld.Reset();
         MainThread.Claim();
         var backend = new HeadlessBackend(64, 64);
         backend.Open(new WindowOptions("lua", 64, 64));
@@ -41,6 +42,6 @@ public class ScriptErrorLogTests : LuaTest
             Assert.Contains("hostile.lua:2: in function 'deeper'", e);
             Assert.Contains("hostile.lua:4: in function", e);
         });
-        World.Reset();
+        TestWorld.Reset();
     }
 }

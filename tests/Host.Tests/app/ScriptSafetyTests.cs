@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Text;
 using Bindery;
 using Config;
@@ -8,7 +9,7 @@ namespace Ravo.Tests;
 /// <summary>The Lua host against hostile scripts: a hanging callback, the sandbox per build, the mode flags, big payloads.</summary>
 public class ScriptSafetyTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     public ScriptSafetyTests()
     {
