@@ -25,6 +25,9 @@ public static class LuaSandbox
         for i = #loaders, 1, -1 do loaders[i] = nil end
         for i = 1, #kept do loaders[i] = kept[i] end
         package.cpath = ""
+        -- The binding layer took ffi before this ran. Its module table must outlive the cdata made through it (once
+        -- collected, the next enum value crashed the process), so the registry keeps it while scripts lose the way.
+        debug.getregistry()["bindery.ffi"] = package.loaded.ffi
         package.preload.ffi = function() error("ffi is not available to scripts in this build", 2) end
         package.loaded.ffi = nil
         """;
