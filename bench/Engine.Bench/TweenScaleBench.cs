@@ -53,13 +53,6 @@ public class TweenScaleBench
     [Benchmark]
     public bool IsTweening() => Tweens.IsTweening(_nodes[_next++ % _nodes.Length]);
 
-    /// <summary>Kills one node's move and starts another on it, as effects do on each enable.</summary>
     [Benchmark]
-    public int KillAndRestart()
-    {
-        var n = _nodes[_next++ % _nodes.Length];
-        int k = Tweens.Kill(n);
-        n.LocalMove(new Vector3(100, 0, 0), 1f).SetLoops(-1, LoopType.Yoyo);
-        return k;
-    }
+    public int CompleteMissing() => Tweens.Complete(_stranger);
 }
