@@ -57,17 +57,18 @@ public sealed class TweenManager : EngineSystem
         }
         float dt = Time.DeltaTime, udt = Time.UnscaledDeltaTime;
         var list = _tweens;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var t = list[i];
-            if (t.Parent == null) t.Advance(t.IgnoreTimeScale ? udt : dt);
-        }
-        // Drop killed tweens and children taken into sequences.
+        // One pass: advance, then keep the tween unless it was killed or taken into a sequence. One killed by a
+        // later tween's callback goes with the next pass. Kept tweens are written back only after a gap opened.
         int w = 0;
         for (int r = 0; r < list.Count; r++)
         {
             var t = list[r];
-            if (t.IsActive && t.Parent == null) list[w++] = t;
+            if (t.Parent == null) t.Advance(t.IgnoreTimeScale ? udt : dt);
+            if (t.IsActive && t.Parent == null)
+            {
+                if (w != r) list[w] = t;
+                w++;
+            }
             else
             {
                 t.Queued = false;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Engine.UI;
 using Pool;
@@ -17,7 +16,9 @@ public sealed class Boss : Behaviour
     [NonSerialized] public Config.Monster? monster;
     [NonSerialized] public Node? monsterObj;
 
-    static readonly WaitSeconds s_removeDelay = new(1f);
+    const float RemoveDelay = 1f;
+    // Monsters whose fight is over, taken back to the pool one delay later, oldest first.
+    readonly Queue<(Node? Obj, string? Res)> _leaving = new();
 
     public void InitBoss(Callback _action, Config.Monster _monster)
     {
@@ -41,12 +42,16 @@ public sealed class Boss : Behaviour
         var done = action;
         action = null;
         done();
-        StartRoutine(RemoveMonster(monsterObj, monster?.monsterRes));
+        _leaving.Enqueue((monsterObj, monster?.monsterRes));
+        Invoke(nameof(RemoveMonster), RemoveDelay);
     }
 
-    IEnumerator RemoveMonster(Node? obj, string? res)
+    void RemoveMonster()
     {
-        yield return s_removeDelay;
-        PoolManager.Instance.PushPoolObject(POOL_TYPE.MONSTER_TYPE, res, obj);
+        if (!_leaving.TryDequeue(out var m)) return;
+        PoolManager.Instance.PushPoolObject(POOL_TYPE.MONSTER_TYPE, m.Res, m.Obj);
     }
+
+    // A disabled boss cancels its delayed calls, as a routine would stop: what was waiting is dropped.
+    protected override void OnDisable() => _leaving.Clear();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
@@ -11,18 +10,17 @@ public sealed class FireEffect : Behaviour
     public Image? imgEffect;
     [NonSerialized] public Boss? boss;
 
-    static readonly WaitSeconds s_flight = new(0.8f);
+    const float Flight = 0.8f;
 
     public void ShowFireByType(Boss _boss)
     {
         boss = _boss;
         if (imgEffect != null && sprite.Length > 0) imgEffect.Sprite = sprite[Random.Shared.Next(sprite.Length)];
-        StartRoutine(Hit());
+        Invoke(nameof(Hit), Flight); // a delayed call: nothing is made per shot
     }
 
-    IEnumerator Hit()
+    void Hit()
     {
-        yield return s_flight;
         var target = boss;
         PoolManager.Instance.PushPoolObject(POOL_TYPE.EFFECT_TYPE, Node.Name, Node);
         if (target is { IsDestroyed: false }) target.CutDownHp(10);

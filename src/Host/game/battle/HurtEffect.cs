@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -10,20 +9,25 @@ public sealed class HurtEffect : Behaviour
     public Text? flutterText;
     public UIRect? rectTrans;
 
-    static readonly WaitSeconds s_life = new(0.8f);
+    const float Life = 0.8f;
+    // Damage numbers repeat: each is turned into text once.
+    static readonly string?[] s_numbers = new string?[1024];
 
     public void ShowHurtTextNum(int num)
     {
         rectTrans ??= GetComponent<UIRect>();
         if (rectTrans != null)
             rectTrans.AnchoredPosition = new Vector2(Random.Shared.NextSingle() * 100f - 50f, Random.Shared.NextSingle() * 50f);
-        if (flutterText != null) flutterText.text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        StartRoutine(BackToPool());
+        if (flutterText != null) flutterText.text = NumberText(num);
+        // A delayed call rather than a routine: no enumerator or routine is made per hit.
+        Invoke(nameof(BackToPool), Life);
     }
 
-    IEnumerator BackToPool()
+    static string NumberText(int num)
     {
-        yield return s_life;
-        PoolManager.Instance.PushPoolObject(POOL_TYPE.EFFECT_TYPE, Node.Name, Node);
+        if ((uint)num >= (uint)s_numbers.Length) return num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s_numbers[num] ??= num.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    void BackToPool() => PoolManager.Instance.PushPoolObject(POOL_TYPE.EFFECT_TYPE, Node.Name, Node);
 }

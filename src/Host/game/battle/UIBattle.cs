@@ -2,6 +2,7 @@ using System.Collections;
 using Config;
 using Engine;
 using Pool;
+using RavoUnits;
 
 /// <summary>
 /// The battle panel: automatic volleys on fixed steps from the player's attack speed, a fight button with a
@@ -20,7 +21,8 @@ public sealed class UIBattle : Behaviour
     [NonSerialized] public Node? curMap;
     [NonSerialized] public Monster? curMonster;
 
-    static readonly WaitSeconds s_rest = new(3f);
+    const float Rest = 3f;
+    Callback? _battleOver;
 
     protected override void Start()
     {
@@ -31,28 +33,25 @@ public sealed class UIBattle : Behaviour
     public void StartFire()
     {
         if (curMap != null && curMonster != null) PoolManager.Instance.PushPoolObject(POOL_TYPE.MAP_TYPE, curMonster.mapRes, curMap);
-        var monsters = ConfigManager.GetConfigAllList<Monster>();
+        var monsters = ConfigManager.GetConfig<Monster>().configList; // the table itself: no copy per fight
         if (monsters.Count == 0)
         {
             Log.Error("The monster table is empty: no fight can start.");
             return;
         }
-        curMonster = monsters[Random.Shared.Next(monsters.Count)];
+        curMonster = (Monster)monsters[Random.Shared.Next(monsters.Count)];
         curMap = PoolManager.Instance.PopupPoolObject(POOL_TYPE.MAP_TYPE, curMonster.mapRes, mapRoot);
-        boss?.InitBoss(BattleOver, curMonster);
+        boss?.InitBoss(_battleOver ??= BattleOver, curMonster); // one delegate, not one per fight
         isFire = true;
         isCD = false;
         lengthTime = curTime + 3;
     }
 
-    public void BattleOver() => StartRoutine(Rest());
-
-    IEnumerator Rest()
+    public void BattleOver()
     {
         isFire = false;
         isCD = true;
-        yield return s_rest;
-        StartFire();
+        Invoke(nameof(StartFire), Rest);
     }
 
     protected override void FixedUpdate()
