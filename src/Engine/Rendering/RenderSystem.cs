@@ -149,24 +149,7 @@ internal sealed class RenderSystem : EngineSystem
         return rt = new RenderTexture(backend, Math.Max(1, backend.Width), Math.Max(1, backend.Height));
     }
 
-    // By depth, then enable order. Insertion sort: a few cameras, no allocation.
-    static void SortCameras()
-    {
-        s_cameras.Clear();
-        var all = Camera.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            int j = s_cameras.Count - 1;
-            s_cameras.Add(c);
-            while (j >= 0 && (s_cameras[j].Depth > c.Depth || (s_cameras[j].Depth == c.Depth && s_cameras[j].Sequence > c.Sequence)))
-            {
-                s_cameras[j + 1] = s_cameras[j];
-                j--;
-            }
-            s_cameras[j + 1] = c;
-        }
-    }
+    static void SortCameras() => Camera.SortByDepth(s_cameras, highestFirst: false);
 
     public override void Reset()
     {
