@@ -385,6 +385,8 @@ public sealed partial class Canvas
         return list;
     }
 
+    void IDrawSource.Draw(IBackend backend) => Draw(backend);
+
     /// <summary>Issues this canvas's batches.</summary>
     internal void Draw(IBackend backend)
     {

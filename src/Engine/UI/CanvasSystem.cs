@@ -27,6 +27,7 @@ internal sealed class CanvasSystem : EngineSystem
         {
             GameLoop.AddSystem(s_instance);
             RenderSystem.EnsureRegistered(); // draws the canvases, in one order with the cameras' renderers
+            RenderSystem.DrawSources = s_drawOrder;
             s_registered = true;
         }
         c.Sequence = ++s_sequence;
