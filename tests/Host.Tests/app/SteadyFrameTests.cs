@@ -47,6 +47,7 @@ public class SteadyFrameTests : HostTest
         ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         ConfigManager.Reset();
         ChannelManager.Reset();
+        ChannelManager.UpdateUrlOverride = null;
         base.Dispose();
     }
 
@@ -93,8 +94,11 @@ public class SteadyFrameTests : HostTest
             perFrame = Allocation(() => lua.ListenToFrameUpdate(0.02f)) + Allocation(() => lua.ListenToFrameLateUpdate(0.02f));
             perFixed = Allocation(() => lua.ListenToFrameFixeUpdate(0.02f));
         }
+        // Work that earlier tests' worker threads posted belongs to them, not to this scene's frames.
+        MainThread.Clear();
         const int frames = 1500;
         int saving = 0, allocating = 0;
+        var where = new List<string>();
         long bytes = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -109,8 +113,9 @@ public class SteadyFrameTests : HostTest
             if (used == 0) continue; // below zero would mean the forwarding allocated less than measured
             allocating++;
             bytes += used;
+            if (allocating <= 5) where.Add($"frame {i}: {used} B");
         }
-        Assert.True(allocating == 0, $"{scene}: {allocating} of {frames} steady frames allocated, {bytes} B in all");
+        Assert.True(allocating == 0, $"{scene}: {allocating} of {frames} steady frames allocated, {bytes} B in all ({string.Join(", ", where)})");
         Assert.True(saving < frames / 20, $"{scene}: {saving} of {frames} frames saved the player");
         // Opened on its own, the update scene has no version file to check and says so before starting the game.
         var errors = Errors.Where(e => !(scene == "hotfix" && e.StartsWith("No version file address", StringComparison.Ordinal))).ToList();
