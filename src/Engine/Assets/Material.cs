@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Platform;
-using Engine.Rendering;
 
 namespace Engine.Assets;
 

@@ -86,14 +86,33 @@ public abstract partial class Behaviour
 
     public bool IsInvoking() => _invokeCount > 0;
 
-    Action? ResolveInvoke(string name)
+    // Resolved once per type and name: an open delegate that takes the behaviour, so a call allocates nothing.
+    static readonly Dictionary<(Type, string), Action<Behaviour>?> s_invokeTargets = new();
+    static readonly MethodInfo s_bindInvoke = typeof(Behaviour).GetMethod(nameof(BindInvoke), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    Action<Behaviour>? ResolveInvoke(string name)
     {
-        for (var t = GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
+        var type = GetType();
+        lock (s_invokeTargets)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                null, Type.EmptyTypes, null);
-            if (m != null) return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+            if (s_invokeTargets.TryGetValue((type, name), out var known)) return known;
+            Action<Behaviour>? call = null;
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                    null, Type.EmptyTypes, null);
+                if (m == null) continue;
+                call = (Action<Behaviour>)s_bindInvoke.MakeGenericMethod(t).Invoke(null, [m])!;
+                break;
+            }
+            s_invokeTargets[(type, name)] = call;
+            return call;
         }
-        return null;
+    }
+
+    static Action<Behaviour> BindInvoke<T>(MethodInfo method) where T : Behaviour
+    {
+        var open = method.CreateDelegate<Action<T>>();
+        return b => open((T)b);
     }
 }

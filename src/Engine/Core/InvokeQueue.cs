@@ -7,7 +7,7 @@ internal sealed class InvokeQueue
     {
         public Behaviour Owner = null!;
         public string Name = "";
-        public Action Action = null!;
+        public Action<Behaviour> Call = null!;
         public double Due;
         public double Rate;   // below 0: once
         public int Frame;     // frame it was scheduled in; never fires in that frame's pass
@@ -18,10 +18,10 @@ internal sealed class InvokeQueue
     readonly Stack<Entry> _free = new();
     int _dead;
 
-    public void Add(Behaviour owner, string name, Action action, double delay, double rate)
+    public void Add(Behaviour owner, string name, Action<Behaviour> call, double delay, double rate)
     {
         var e = _free.Count > 0 ? _free.Pop() : new Entry();
-        e.Owner = owner; e.Name = name; e.Action = action;
+        e.Owner = owner; e.Name = name; e.Call = call;
         e.Due = Time.ElapsedAsDouble + delay; e.Rate = rate; e.Frame = Time.FrameCount; e.Dead = false;
         _entries.Add(e);
         owner._invokeCount++;
@@ -62,10 +62,11 @@ internal sealed class InvokeQueue
         {
             var e = _entries[i];
             if (e.Dead || e.Frame >= frame || e.Due > now) continue;
-            var action = e.Action;
+            var call = e.Call;
+            var owner = e.Owner;
             if (e.Rate > 0) e.Due += e.Rate;
             else Kill(e);
-            try { action(); }
+            try { call(owner); }
             catch (Exception ex) { Log.Exception(ex, e.Owner); }
         }
         if (_dead > 0) Compact();
@@ -79,7 +80,7 @@ internal sealed class InvokeQueue
             var e = _entries[r];
             if (e.Dead)
             {
-                e.Owner = null!; e.Action = null!;
+                e.Owner = null!; e.Call = null!;
                 _free.Push(e);
             }
             else _entries[w++] = e;

@@ -11,7 +11,9 @@ public sealed class Routine
 {
     enum Wait { None, Frame, Seconds, Realtime, Until, While, Operation, Fixed, EndOfFrame, Routine }
 
-    readonly List<IEnumerator> _stack = new(2);
+    // The running enumerator; the ones it nested inside wait below it, in a list made only when one nests.
+    IEnumerator? _top;
+    List<IEnumerator>? _below;
     Wait _wait;
     double _until;
     int _yieldFrame;
@@ -22,7 +24,7 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Add(body);
+        _top = body;
     }
 
     internal Routine(Behaviour owner)
@@ -42,7 +44,8 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _below?.Clear();
         _condition = null;
         _operation = null;
         Owner.ForgetRoutine(this);
@@ -57,7 +60,7 @@ public sealed class Routine
         _wait = Wait.None;
         while (!IsDone)
         {
-            var top = _stack[^1];
+            var top = _top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -69,8 +72,9 @@ public sealed class Routine
             if (IsDone) return; // stopped from inside its own step
             if (!moved)
             {
-                _stack.RemoveAt(_stack.Count - 1);
-                if (_stack.Count == 0) { Finish(); return; }
+                if (_below is not { Count: > 0 }) { Finish(); return; }
+                _top = _below[^1];
+                _below.RemoveAt(_below.Count - 1);
                 continue;
             }
             if (Park(top.Current)) return;
@@ -98,7 +102,9 @@ public sealed class Routine
             case WaitEndOfFrame:
                 _wait = Wait.EndOfFrame; sched.EndWaits.Add(this); return true;
             case IEnumerator nested:
-                _stack.Add(nested); return false;
+                (_below ??= new List<IEnumerator>(2)).Add(_top!);
+                _top = nested;
+                return false;
             case Routine other:
                 if (other.IsDone || other == this) return false;
                 _wait = Wait.Routine; other._waiter = this; return true;

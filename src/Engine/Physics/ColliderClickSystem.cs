@@ -36,16 +36,7 @@ internal sealed class ColliderClickSystem : EngineSystem
     internal static Collider? UnderPointer()
     {
         if (!Input.MousePresent || Collider.All.Count == 0) return null;
-        s_cameras.Clear();
-        var all = Camera.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            int j = s_cameras.Count - 1;
-            s_cameras.Add(c);
-            while (j >= 0 && s_cameras[j].Depth < c.Depth) { s_cameras[j + 1] = s_cameras[j]; j--; }
-            s_cameras[j + 1] = c;
-        }
+        Camera.SortByDepth(s_cameras, highestFirst: true);
         var pointer = Input.MousePosition;
         for (int i = 0; i < s_cameras.Count; i++)
         {

@@ -32,6 +32,31 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> All => s_all;
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the enabled cameras by depth, lowest first (the drawing order) or highest
+    /// first (the order clicks try them); cameras of one depth stay in the order they were enabled.
+    /// Insertion sort: a few cameras, no allocation.
+    /// </summary>
+    internal static void SortByDepth(List<Camera> into, bool highestFirst)
+    {
+        into.Clear();
+        for (int i = 0; i < s_all.Count; i++)
+        {
+            var c = s_all[i];
+            int j = into.Count - 1;
+            into.Add(c);
+            while (j >= 0 && Before(c, into[j], highestFirst))
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    static bool Before(Camera a, Camera b, bool highestFirst) =>
+        a.Depth != b.Depth ? (highestFirst ? a.Depth > b.Depth : a.Depth < b.Depth) : a.Sequence < b.Sequence;
+
     public bool Orthographic { get => orthographic; set => orthographic = value; }
     public float OrthographicSize { get => orthographicSize; set => orthographicSize = MathF.Max(1e-4f, value); }
     public float FieldOfView { get => fieldOfView; set => fieldOfView = Math.Clamp(value, 1e-3f, 179f); }

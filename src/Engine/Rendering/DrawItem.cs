@@ -1,18 +1,16 @@
-using Engine.UI;
-
 namespace Engine.Rendering;
 
 /// <summary>
-/// One entry of a frame's draw list: a renderer or a canvas, drawn by <see cref="Camera"/> (null: an overlay
-/// canvas, drawn after every camera). Within a camera: sorting order, then farther first, then canvases
-/// before renderers, then canvases in their own order and renderers in enable order.
+/// One entry of a frame's draw list: a renderer or a draw source (a canvas), drawn by <see cref="Camera"/> (null:
+/// an overlay, drawn after every camera). Within a camera: sorting order, then farther first, then sources
+/// before renderers, then sources in their own order and renderers in enable order.
 /// </summary>
-internal readonly struct DrawItem(Camera? camera, Renderer? renderer, Canvas? canvas, int order, float depth, int sequence)
+internal readonly struct DrawItem(Camera? camera, Renderer? renderer, IDrawSource? source, int order, float depth, int sequence)
     : IComparable<DrawItem>
 {
     public readonly Camera? Camera = camera;
     public readonly Renderer? Renderer = renderer;
-    public readonly Canvas? Canvas = canvas;
+    public readonly IDrawSource? Source = source;
     public readonly int Order = order;
     public readonly float Depth = depth;
     public readonly int Sequence = sequence;
@@ -26,5 +24,5 @@ internal readonly struct DrawItem(Camera? camera, Renderer? renderer, Canvas? ca
         return Sequence.CompareTo(other.Sequence);
     }
 
-    public override string ToString() => Renderer != null ? $"{Renderer} ({Order})" : $"{Canvas} ({Order})";
+    public override string ToString() => Renderer != null ? $"{Renderer} ({Order})" : $"{Source} ({Order})";
 }

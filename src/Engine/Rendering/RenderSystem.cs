@@ -1,13 +1,12 @@
 using System.Runtime.InteropServices;
 using Engine.Platform;
-using Engine.UI;
 
 namespace Engine.Rendering;
 
 /// <summary>
 /// Draws the frame in one order: the enabled cameras by depth (then enable order), each clearing, then drawing
-/// its renderers and camera canvases sorted together (<see cref="DrawItem"/>), then its image effects; then
-/// the overlay canvases in their sorting order. Before drawing it advances particle systems and trails, after
+/// its renderers and the draw sources (canvases) in front of it sorted together (<see cref="DrawItem"/>), then its
+/// image effects; then the overlay sources in their order. Before drawing it advances particle systems and trails, after
 /// LateUpdate has moved everything. When any camera has image effects the cameras draw into an off-screen
 /// image that is copied to the screen before the overlays.
 /// </summary>
@@ -22,6 +21,12 @@ internal sealed class RenderSystem : EngineSystem
     static RenderTexture? s_front, s_back;
 
     public override int Order => EngineSystems.Rendering;
+
+    /// <summary>
+    /// The draw sources in their own drawing order, kept up to date by their provider (the UI's canvas system sets
+    /// its list once; rendering reads it every frame and knows nothing else of the UI).
+    /// </summary>
+    internal static IReadOnlyList<IDrawSource> DrawSources { get; set; } = [];
 
     /// <summary>What was drawn last frame, in drawing order.</summary>
     internal static IReadOnlyList<DrawItem> DrawList => s_items;
@@ -63,9 +68,9 @@ internal sealed class RenderSystem : EngineSystem
         if (current != null) Graphics.Blit(current, null);
 
         int start = s_items.Count;
-        var canvases = CanvasSystem.DrawOrder;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].EventCamera == null) s_items.Add(new DrawItem(null, null, canvases[i], canvases[i].SortingOrder, 0, i));
+        var sources = DrawSources;
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i].EventCamera == null) s_items.Add(new DrawItem(null, null, sources[i], sources[i].SortingOrder, 0, i));
         for (int i = start; i < s_items.Count; i++) Draw(backend, s_items[i]);
     }
 
@@ -81,10 +86,10 @@ internal sealed class RenderSystem : EngineSystem
             if (!cam.Sees(r.Node.Layer)) continue;
             s_items.Add(new DrawItem(cam, r, null, r.SortingOrder, ctx.DepthOf(r.SortPoint), r.Sequence));
         }
-        var canvases = CanvasSystem.DrawOrder;
-        for (int i = 0; i < canvases.Count; i++)
+        var sources = DrawSources;
+        for (int i = 0; i < sources.Count; i++)
         {
-            var c = canvases[i];
+            var c = sources[i];
             if (c.EventCamera != cam || !cam.Sees(c.Node.Layer)) continue;
             s_items.Add(new DrawItem(cam, null, c, c.SortingOrder, ctx.DepthOf(c.Node.Position), i));
         }
@@ -103,9 +108,9 @@ internal sealed class RenderSystem : EngineSystem
                 item.Renderer.IsVisible = true;
                 item.Renderer.Render(s_context);
             }
-            else item.Canvas!.Draw(backend);
+            else item.Source!.Draw(backend);
         }
-        catch (Exception e) { Log.Exception(e, (object?)item.Renderer ?? item.Canvas); }
+        catch (Exception e) { Log.Exception(e, (object?)item.Renderer ?? item.Source); }
     }
 
     static bool HasEffects(Camera cam)
@@ -143,24 +148,7 @@ internal sealed class RenderSystem : EngineSystem
         return rt = new RenderTexture(backend, Math.Max(1, backend.Width), Math.Max(1, backend.Height));
     }
 
-    // By depth, then enable order. Insertion sort: a few cameras, no allocation.
-    static void SortCameras()
-    {
-        s_cameras.Clear();
-        var all = Camera.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            int j = s_cameras.Count - 1;
-            s_cameras.Add(c);
-            while (j >= 0 && (s_cameras[j].Depth > c.Depth || (s_cameras[j].Depth == c.Depth && s_cameras[j].Sequence > c.Sequence)))
-            {
-                s_cameras[j + 1] = s_cameras[j];
-                j--;
-            }
-            s_cameras[j + 1] = c;
-        }
-    }
+    static void SortCameras() => Camera.SortByDepth(s_cameras, highestFirst: false);
 
     public override void Reset()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Platform;
 
 namespace Engine.Rendering;
 

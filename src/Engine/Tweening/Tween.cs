@@ -13,6 +13,9 @@ public abstract class Tween
     bool _started, _completed, _killed;
     internal Sequence? Parent;
     internal bool Queued;   // in the manager's list
+    internal long Joined;   // when it joined the manager's list: the order Kill and Complete walk in
+    internal object? IndexedTarget, IndexedId;
+    internal int TargetSlot = -1, IdSlot = -1;
 
     protected Tween(float duration)
     {
@@ -45,8 +48,21 @@ public abstract class Tween
 
     public Action? OnStartCallback, OnPlayCallback, OnUpdateCallback, OnStepCompleteCallback, OnCompleteCallback, OnKillCallback;
 
-    public Tween SetTarget(object? target) { Target = target; return this; }
-    public Tween SetId(object? id) { Id = id; return this; }
+    public Tween SetTarget(object? target)
+    {
+        if (ReferenceEquals(Target, target)) return this;
+        Target = target;
+        TweenManager.Reindex(this);
+        return this;
+    }
+
+    public Tween SetId(object? id)
+    {
+        if (Equals(Id, id)) return this;
+        Id = id;
+        TweenManager.Reindex(this);
+        return this;
+    }
     public Tween SetDelay(float seconds) { Delay = MathF.Max(0f, seconds); return this; }
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     public Tween SetEase(Ease ease, float overshootOrAmplitude, float period = EaseFunction.DefaultPeriod)

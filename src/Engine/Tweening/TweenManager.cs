@@ -2,7 +2,8 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// Runs every playing tween once per frame, after Update and the routines (scaled time, or real time for tweens
-/// that ignore the time scale). Tweens created during the pass start with the next one. Allocates nothing per frame.
+/// that ignore the time scale). Tweens created during the pass start with the next one. Keeps its tweens
+/// indexed by target and id for <see cref="Tweens.Kill(object, bool)"/> and its kin. Allocates nothing per frame.
 /// </summary>
 public sealed class TweenManager : EngineSystem
 {
@@ -10,6 +11,9 @@ public sealed class TweenManager : EngineSystem
     internal static TweenManager Instance => s_instance;
     readonly List<Tween> _tweens = new(256);
     readonly List<Tween> _added = new();
+    readonly TweenIndex _index = new();
+    readonly Stack<List<Tween>> _snapshots = new();
+    long _joined;
 
     public override int Order => EngineSystems.Tweens;
 
@@ -20,13 +24,23 @@ public sealed class TweenManager : EngineSystem
     {
         var m = s_instance;
         t.Queued = true;
+        t.Joined = ++m._joined;
         m._added.Add(t);
+        m._index.Add(t);
     }
 
     /// <summary>A restarted tween that had been removed goes back into the list.</summary>
     internal static void Ensure(Tween t)
     {
         if (!t.Queued && t.Parent == null) Add(t);
+    }
+
+    /// <summary>The tween's target or id changed: file it under the new ones.</summary>
+    internal static void Reindex(Tween t)
+    {
+        if (!t.Queued) return;
+        s_instance._index.Remove(t);
+        s_instance._index.Add(t);
     }
 
     public override void AfterUpdate()
@@ -38,31 +52,67 @@ public sealed class TweenManager : EngineSystem
         }
         float dt = Time.DeltaTime, udt = Time.UnscaledDeltaTime;
         var list = _tweens;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var t = list[i];
-            if (t.Parent == null) t.Advance(t.IgnoreTimeScale ? udt : dt);
-        }
-        // Drop killed tweens and children taken into sequences.
+        // One pass: advance, then keep the tween unless it was killed or taken into a sequence. One killed by a
+        // later tween's callback goes with the next pass. Kept tweens are written back only after a gap opened.
         int w = 0;
         for (int r = 0; r < list.Count; r++)
         {
             var t = list[r];
-            if (t.IsActive && t.Parent == null) list[w++] = t;
-            else t.Queued = false;
+            if (t.Parent == null) t.Advance(t.IgnoreTimeScale ? udt : dt);
+            if (t.IsActive && t.Parent == null)
+            {
+                if (w != r) list[w] = t;
+                w++;
+            }
+            else
+            {
+                t.Queued = false;
+                _index.Remove(t);
+            }
         }
         list.RemoveRange(w, list.Count - w);
     }
 
-    /// <summary>Calls <paramref name="action"/> for every tween not inside a sequence (snapshot: it may kill tweens).</summary>
-    internal static void ForEachRoot(Action<Tween> action)
+    /// <summary>
+    /// A list of the live tweens (not inside a sequence) whose target is <paramref name="key"/> or whose id equals
+    /// it, in the order they joined (for null: the tweens without a target; a null id is no id, not a match); give it back with <see cref="Return"/>.
+    /// A copy, so callers may kill tweens as they walk it; pooled, so nested calls get lists of their own.
+    /// </summary>
+    internal static List<Tween> Matching(object? key)
     {
         var m = s_instance;
-        var snapshot = new List<Tween>(m._tweens.Count + m._added.Count);
-        snapshot.AddRange(m._tweens);
-        snapshot.AddRange(m._added);
-        foreach (var t in snapshot)
-            if (t.IsActive && t.Parent == null) action(t);
+        var list = m._snapshots.Count > 0 ? m._snapshots.Pop() : new List<Tween>();
+        if (key != null) m._index.Collect(key, list);
+        else
+        {
+            AddUntargeted(m._tweens, list);
+            AddUntargeted(m._added, list);
+        }
+        return list;
+    }
+
+    /// <summary>Every live tween not inside a sequence, in the order they joined; give it back with <see cref="Return"/>.</summary>
+    internal static List<Tween> All()
+    {
+        var m = s_instance;
+        var list = m._snapshots.Count > 0 ? m._snapshots.Pop() : new List<Tween>();
+        list.AddRange(m._tweens);
+        list.AddRange(m._added);
+        return list;
+    }
+
+    internal static void Return(List<Tween> list)
+    {
+        list.Clear();
+        s_instance._snapshots.Push(list);
+    }
+
+    internal static bool AnyPlaying(object target) => s_instance._index.AnyPlaying(target);
+
+    static void AddUntargeted(List<Tween> from, List<Tween> into)
+    {
+        for (int i = 0; i < from.Count; i++)
+            if (from[i].Target == null) into.Add(from[i]);
     }
 
     public override void Reset()
@@ -71,5 +121,6 @@ public sealed class TweenManager : EngineSystem
         foreach (var t in _added) t.Queued = false;
         _tweens.Clear();
         _added.Clear();
+        _index.Clear();
     }
 }

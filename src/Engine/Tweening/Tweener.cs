@@ -6,8 +6,10 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class Tweener<T> : Tween
 {
-    readonly Func<T> _getter;
-    readonly Action<T> _setter;
+    readonly Func<T>? _getter;
+    readonly Action<T>? _setter;
+    readonly Node? _node;
+    readonly NodeChannel _channel;
     T _start = default!, _end, _given; // _given: the end as set (an offset when relative)
     T? _fixedFrom;
     bool _hasFrom, _relative, _snap;
@@ -18,6 +20,25 @@ public sealed class Tweener<T> : Tween
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
         _end = _given = end;
         TweenManager.Add(this);
+    }
+
+    /// <summary>A tween of a node property (no delegates); the channel's value type must be <typeparamref name="T"/>.</summary>
+    internal Tweener(Node node, NodeChannel channel, T end, float duration) : base(duration)
+    {
+        if (NodeChannels.TypeOf(channel) != typeof(T)) throw new ArgumentException($"{channel} is not a {typeof(T).Name}", nameof(channel));
+        _node = node ?? throw new ArgumentNullException(nameof(node));
+        _channel = channel;
+        _end = _given = end;
+        SetTarget(node);
+        TweenManager.Add(this);
+    }
+
+    T Read() => _getter != null ? _getter() : NodeChannels.Get<T>(_node!, _channel);
+
+    void Write(T value)
+    {
+        if (_setter != null) _setter(value);
+        else NodeChannels.Set(_node!, _channel, value);
     }
 
     public T StartValue => _start;
@@ -48,7 +69,7 @@ public sealed class Tweener<T> : Tween
 
     protected override void Begin()
     {
-        _start = _hasFrom ? _fixedFrom! : _getter();
+        _start = _hasFrom ? _fixedFrom! : Read();
         _end = _relative ? TweenMath<T>.Add(_start, _given) : _given;
     }
 
@@ -56,6 +77,6 @@ public sealed class Tweener<T> : Tween
     {
         T value = TweenMath<T>.Lerp(_start, _end, LoopType == LoopType.Incremental ? eased + loop : eased);
         if (_snap) value = TweenMath<T>.Snap(value);
-        _setter(value);
+        Write(value);
     }
 }

@@ -16,25 +16,25 @@ public static partial class Tweens
     public static Sequence Sequence() => new();
 
     public static Tweener<Vector3> Move(this Node node, Vector3 to, float duration) =>
-        Target(new Tweener<Vector3>(() => node.Position, v => node.Position = v, to, duration), node);
+        new(node, NodeChannel.Position, to, duration);
 
     public static Tweener<Vector3> LocalMove(this Node node, Vector3 to, float duration) =>
-        Target(new Tweener<Vector3>(() => node.LocalPosition, v => node.LocalPosition = v, to, duration), node);
+        new(node, NodeChannel.LocalPosition, to, duration);
 
     public static Tweener<float> MoveX(this Node node, float to, float duration) =>
-        Target(new Tweener<float>(() => node.Position.X, x => node.Position = node.Position with { X = x }, to, duration), node);
+        new(node, NodeChannel.PositionX, to, duration);
 
     public static Tweener<float> MoveY(this Node node, float to, float duration) =>
-        Target(new Tweener<float>(() => node.Position.Y, y => node.Position = node.Position with { Y = y }, to, duration), node);
+        new(node, NodeChannel.PositionY, to, duration);
 
     public static Tweener<float> LocalMoveX(this Node node, float to, float duration) =>
-        Target(new Tweener<float>(() => node.LocalPosition.X, x => node.LocalPosition = node.LocalPosition with { X = x }, to, duration), node);
+        new(node, NodeChannel.LocalPositionX, to, duration);
 
     public static Tweener<float> LocalMoveY(this Node node, float to, float duration) =>
-        Target(new Tweener<float>(() => node.LocalPosition.Y, y => node.LocalPosition = node.LocalPosition with { Y = y }, to, duration), node);
+        new(node, NodeChannel.LocalPositionY, to, duration);
 
     public static Tweener<Vector3> Scale(this Node node, Vector3 to, float duration) =>
-        Target(new Tweener<Vector3>(() => node.LocalScale, v => node.LocalScale = v, to, duration), node);
+        new(node, NodeChannel.LocalScale, to, duration);
 
     public static Tweener<Vector3> Scale(this Node node, float to, float duration) => Scale(node, new Vector3(to), duration);
 
@@ -74,43 +74,61 @@ public static partial class Tweens
         return t;
     }
 
-    /// <summary>Kills every tween (not inside a sequence) whose target is <paramref name="target"/>; returns how many.</summary>
+    /// <summary>Kills every tween (not inside a sequence) whose target is <paramref name="target"/> or whose id equals it, in the order they were made; returns how many.</summary>
     public static int Kill(object target, bool complete = false)
     {
+        var list = TweenManager.Matching(target);
         int n = 0;
-        TweenManager.ForEachRoot(t =>
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!ReferenceEquals(t.Target, target) && !Equals(t.Id, target)) return;
+            var t = list[i];
+            if (!t.IsActive || t.Parent != null) continue; // killed or taken into a sequence by an earlier callback
             t.Kill(complete);
             n++;
-        });
+        }
+        TweenManager.Return(list);
         return n;
     }
 
     /// <summary>Completes every tween whose target (or id) is <paramref name="target"/>.</summary>
     public static int Complete(object target)
     {
+        var list = TweenManager.Matching(target);
         int n = 0;
-        TweenManager.ForEachRoot(t =>
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!ReferenceEquals(t.Target, target) && !Equals(t.Id, target)) return;
+            var t = list[i];
+            if (!t.IsActive || t.Parent != null) continue;
             t.Complete();
             n++;
-        });
+        }
+        TweenManager.Return(list);
         return n;
     }
 
     public static int KillAll(bool complete = false)
     {
+        var list = TweenManager.All();
         int n = 0;
-        TweenManager.ForEachRoot(t => { t.Kill(complete); n++; });
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!t.IsActive || t.Parent != null) continue;
+            t.Kill(complete);
+            n++;
+        }
+        TweenManager.Return(list);
         return n;
     }
 
+    /// <summary>Whether a tween with this target (not id) is playing.</summary>
     public static bool IsTweening(object target)
     {
+        if (target != null) return TweenManager.AnyPlaying(target);
+        var list = TweenManager.Matching(null);
         bool found = false;
-        TweenManager.ForEachRoot(t => found |= t.IsPlaying && ReferenceEquals(t.Target, target));
+        for (int i = 0; i < list.Count && !found; i++) found = list[i] is { IsPlaying: true, IsActive: true, Parent: null };
+        TweenManager.Return(list);
         return found;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Platform;
 using Engine.Rendering;
@@ -32,18 +33,35 @@ public sealed partial class Canvas
         public bool Same(in BatchKey o) => Texture == o.Texture && Material == o.Material && HasClip == o.HasClip && (!HasClip || Clip == o.Clip);
     }
 
+    sealed class BatchKeyComparer : IEqualityComparer<BatchKey>
+    {
+        public static readonly BatchKeyComparer Instance = new();
+        public bool Equals(BatchKey a, BatchKey b) => a.Same(b);
+        public int GetHashCode(BatchKey k) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(k.Texture), RuntimeHelpers.GetHashCode(k.Material), k.HasClip, k.HasClip ? k.Clip : default);
+    }
+
+    // Where a sorted item's vertices and indices sit in the buffers.
+    struct Slot
+    {
+        public int VertexStart, VertexCount, IndexStart, IndexCount, BaseIndex;
+    }
+
     readonly List<Graphic> _entries = new();
     readonly List<ClipState> _clips = new();
     readonly List<Node> _ancestors = new();
     readonly List<Batch> _batches = new();
     readonly List<BatchKey> _keys = new();
+    readonly Dictionary<BatchKey, int> _keyIds = new(BatchKeyComparer.Instance);
+    readonly List<int> _changed = new();
     readonly BatchSorter _sorter = new();
     DrawVertex[] _vertices = new DrawVertex[256];
     int[] _indices = new int[384];
     Rect[] _itemBounds = [];
     int[] _itemKeys = [];
     int[] _itemEntry = [];
-    int[] _itemOrder = [];
+    int[] _entryItem = [];
+    Slot[] _slots = [];
     bool _orderDirty = true;
     bool _batchesDirty = true;
     bool _clipsValid;
@@ -67,6 +85,9 @@ public sealed partial class Canvas
 
     internal void MarkOrderDirty() => _orderDirty = true;
 
+    /// <summary>Times the whole draw list was composed again (tests: edits that keep the list's shape must not).</summary>
+    internal int FullComposeCount { get; private set; }
+
     internal void MarkBatchesDirty() => _batchesDirty = true;
 
     internal void InvalidateAllGeometry()
@@ -84,6 +105,7 @@ public sealed partial class Canvas
     /// <summary>Before drawing: walk the tree if it changed, rebuild dirty graphics, re-project moved ones, re-batch if needed.</summary>
     internal void UpdateForRender()
     {
+        _changed.Clear();
         var proj = ComputeProjection();
         if (proj != _projection)
         {
@@ -107,10 +129,12 @@ public sealed partial class Canvas
             if (g.NeedsProjection(_projectionSerial))
             {
                 g.Project(_projection, _projectionSerial);
-                _batchesDirty = true;
+                _changed.Add(i);
             }
         }
         if (_batchesDirty) Compose();
+        else if (_changed.Count > 0) ComposeChanged();
+        _changed.Clear();
     }
 
     void Walk()
@@ -222,39 +246,102 @@ public sealed partial class Canvas
         return false;
     }
 
+    // Full: every drawn graphic is classified, keyed, sorted and copied again.
     void Compose()
     {
+        FullComposeCount++;
         _batchesDirty = false;
-        _batches.Clear();
         _keys.Clear();
+        _keyIds.Clear();
         int n = _entries.Count;
-        Grow(ref _itemBounds, n); Grow(ref _itemKeys, n); Grow(ref _itemEntry, n); Grow(ref _itemOrder, n);
+        Grow(ref _itemBounds, n); Grow(ref _itemKeys, n); Grow(ref _itemEntry, n); Grow(ref _entryItem, n);
 
         int items = 0;
         for (int i = 0; i < n; i++)
         {
             var g = _entries[i];
             g.Depth = -1;
-            if (g.IsDestroyed || g.ScreenVertexCount == 0 || g.MeshIndexCount == 0 || g.InheritedAlpha <= 0f) continue;
-            var bounds = g.ScreenBounds;
-            bool hasClip = TryGetClip(g.ClipIndex, out var clip);
-            if (hasClip)
-            {
-                if (!bounds.Overlaps(clip)) continue; // wholly clipped away: not drawn
-                bounds = Rect.Intersect(bounds, clip);
-            }
+            _entryItem[i] = -1;
+            if (!Classify(g, out var bounds, out var key)) continue;
             g.Depth = i;
             _itemBounds[items] = bounds;
-            _itemKeys[items] = KeyOf(new BatchKey(g.MainTexture, g.MaterialForRendering, hasClip, clip));
+            _itemKeys[items] = KeyOf(key);
             _itemEntry[items] = i;
+            _entryItem[i] = items;
             items++;
         }
-        _sorter.Sort(_itemBounds.AsSpan(0, items), _itemKeys.AsSpan(0, items), _itemOrder.AsSpan(0, items), _reorder);
+        _sorter.Sort(_itemBounds.AsSpan(0, items), _itemKeys.AsSpan(0, items), _reorder);
+        Emit();
+    }
 
+    // Only the graphics re-projected this frame. Those that keep their key and their vertex and index counts
+    // are re-sorted one by one and, while the drawing order stays, copied in place; anything else composes all.
+    void ComposeChanged()
+    {
+        int items = _sorter.Count;
+        if (_changed.Count > Math.Max(16, items / 8)) { Compose(); return; }
+        bool reordered = false;
+        for (int c = 0; c < _changed.Count; c++)
+        {
+            int e = _changed[c];
+            var g = _entries[e];
+            int item = _entryItem[e];
+            bool drawn = Classify(g, out var bounds, out var key);
+            if (drawn != item >= 0) { Compose(); return; }
+            if (!drawn) continue;
+            ref readonly var slot = ref _slots[item];
+            if (!_keyIds.TryGetValue(key, out int id) || id != _itemKeys[item]
+                || g.ScreenVertexCount != slot.VertexCount || g.MeshIndexCount != slot.IndexCount)
+            {
+                Compose();
+                return;
+            }
+            reordered |= _sorter.Move(item, bounds);
+        }
+        if (reordered)
+        {
+            Emit();
+            return;
+        }
+        for (int c = 0; c < _changed.Count; c++)
+        {
+            int item = _entryItem[_changed[c]];
+            if (item < 0) continue;
+            ref readonly var slot = ref _slots[item];
+            var g = _entries[_changed[c]];
+            g.ScreenVertices.CopyTo(_vertices.AsSpan(slot.VertexStart));
+            var idx = g.MeshIndices;
+            for (int j = 0; j < idx.Length; j++) _indices[slot.IndexStart + j] = idx[j] + slot.BaseIndex;
+        }
+    }
+
+    /// <summary>Whether <paramref name="g"/> is drawn, with its screen bounds (clipped) and batch key.</summary>
+    bool Classify(Graphic g, out Rect bounds, out BatchKey key)
+    {
+        bounds = default;
+        key = default;
+        if (g.IsDestroyed || g.ScreenVertexCount == 0 || g.MeshIndexCount == 0 || g.InheritedAlpha <= 0f) return false;
+        bounds = g.ScreenBounds;
+        bool hasClip = TryGetClip(g.ClipIndex, out var clip);
+        if (hasClip)
+        {
+            if (!bounds.Overlaps(clip)) return false; // wholly clipped away: not drawn
+            bounds = Rect.Intersect(bounds, clip);
+        }
+        key = new BatchKey(g.MainTexture, g.MaterialForRendering, hasClip, clip);
+        return true;
+    }
+
+    // The sorted items into batches and the vertex and index buffers, noting where each item landed.
+    void Emit()
+    {
+        _batches.Clear();
+        int items = _sorter.Count;
+        Grow(ref _slots, items);
         int vcount = 0, icount = 0;
         for (int k = 0; k < items; k++)
         {
-            int item = _itemOrder[k];
+            int item = _sorter.ItemAt(k);
             var g = _entries[_itemEntry[item]];
             int key = _itemKeys[item];
             if (_batches.Count == 0 || _batches[^1].Key != key)
@@ -267,6 +354,7 @@ public sealed partial class Canvas
             verts.CopyTo(_vertices.AsSpan(vcount));
             int baseIndex = vcount - b.VertexStart;
             for (int j = 0; j < idx.Length; j++) _indices[icount + j] = idx[j] + baseIndex;
+            _slots[item] = new Slot { VertexStart = vcount, VertexCount = verts.Length, IndexStart = icount, IndexCount = idx.Length, BaseIndex = baseIndex };
             vcount += verts.Length;
             icount += idx.Length;
             b.VertexCount = vcount - b.VertexStart;
@@ -277,11 +365,27 @@ public sealed partial class Canvas
 
     int KeyOf(in BatchKey key)
     {
-        for (int i = 0; i < _keys.Count; i++)
-            if (_keys[i].Same(key)) return i;
+        if (_keyIds.TryGetValue(key, out int id)) return id;
         _keys.Add(key);
+        _keyIds.Add(key, _keys.Count - 1);
         return _keys.Count - 1;
     }
+
+    /// <summary>The batches as drawn (texture, material, clip, vertices, indices), for tests that compare draw lists.</summary>
+    internal List<(Texture? Texture, Material Material, Rect? Clip, DrawVertex[] Vertices, int[] Indices)> CaptureBatches()
+    {
+        var list = new List<(Texture?, Material, Rect?, DrawVertex[], int[])>(_batches.Count);
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            var key = _keys[b.Key];
+            list.Add((key.Texture, key.Material, key.HasClip ? key.Clip : null,
+                _vertices.AsSpan(b.VertexStart, b.VertexCount).ToArray(), _indices.AsSpan(b.IndexStart, b.IndexCount).ToArray()));
+        }
+        return list;
+    }
+
+    void IDrawSource.Draw(IBackend backend) => Draw(backend);
 
     /// <summary>Issues this canvas's batches.</summary>
     internal void Draw(IBackend backend)

@@ -21,6 +21,7 @@ internal sealed class CanvasSystem : EngineSystem
 
     internal static void AddCanvas(Canvas c)
     {
+        RenderSystem.DrawSources = s_drawOrder; // the render system draws the canvases in one order with the cameras' renderers
         c.Sequence = ++s_sequence;
         s_canvases.Add(c);
         CanvasesChanged();

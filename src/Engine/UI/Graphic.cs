@@ -121,12 +121,7 @@ public abstract partial class Graphic : Behaviour, IRectChangeListener
     {
         var r = UIRect.Rect;
         Color32 c = color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(0, 0));
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 1));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddQuad(r, new Rect(0, 0, 1, 1), c);
     }
 
     /// <summary>The size or pivot of the rectangle changed. The default rebuilds the mesh.</summary>

@@ -155,13 +155,7 @@ public class Image : Graphic, ILayoutElement
     static void AddQuad(VertexHelper vh, Rect pos, Rect uv, Color32 c)
     {
         if (pos.width <= 0 || pos.height <= 0) return;
-        int start = vh.CurrentVertCount;
-        vh.AddVert(new Vector3(pos.xMin, pos.yMin, 0), c, new Vector2(uv.xMin, uv.yMin));
-        vh.AddVert(new Vector3(pos.xMin, pos.yMax, 0), c, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(pos.xMax, pos.yMax, 0), c, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(pos.xMax, pos.yMin, 0), c, new Vector2(uv.xMax, uv.yMin));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
+        vh.AddQuad(pos, uv, c);
     }
 
     void AddSliced(VertexHelper vh, Rect r, Sprite s, Color32 c)

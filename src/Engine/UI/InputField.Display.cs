@@ -231,17 +231,8 @@ public partial class InputField
         return x;
     }
 
-    static void AddQuad(VertexHelper vh, float x0, float y0, float x1, float y1, Color color)
-    {
-        int i = vh.CurrentVertCount;
-        Color32 c = color;
-        vh.AddVert(new Vector3(x0, y0, 0), c, Vector2.Zero);
-        vh.AddVert(new Vector3(x0, y1, 0), c, new Vector2(0, 1));
-        vh.AddVert(new Vector3(x1, y1, 0), c, Vector2.One);
-        vh.AddVert(new Vector3(x1, y0, 0), c, new Vector2(1, 0));
-        vh.AddTriangle(i, i + 1, i + 2);
-        vh.AddTriangle(i + 2, i + 3, i);
-    }
+    static void AddQuad(VertexHelper vh, float x0, float y0, float x1, float y1, Color color) =>
+        vh.AddQuad(new Vector2(x0, y0), new Vector2(x1, y1), Vector2.Zero, Vector2.One, color);
 
     // ---- pointer to text ----
 

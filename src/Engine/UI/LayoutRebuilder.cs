@@ -6,6 +6,11 @@ namespace Engine.UI;
 /// their meshes, each marked root is laid out in four steps over its tree: horizontal sizes are calculated
 /// children first, horizontal positions and sizes are set parents first (a node's own fitters before its
 /// groups), then the same for the vertical axis. Changes made by the pass itself mark nothing.
+/// The frame's pass visits only what a change can affect: a mark flags the changed rectangle and the chain
+/// above it to its root; sizes are calculated again only along flagged chains, and a group places its children
+/// again only when it is flagged or was resized, descending only into children flagged or resized. A rectangle
+/// resized by the pass is flagged for the passes still to come (a wrapping text's height follows its width).
+/// The result is the same as laying the whole root out again, which <see cref="ForceRebuildLayoutImmediate"/> does.
 /// </summary>
 public static class LayoutRebuilder
 {
@@ -16,6 +21,9 @@ public static class LayoutRebuilder
     static readonly LayoutSystem s_system = new();
     static readonly Comparison<UIRect> s_byDepth = static (a, b) => Depth(a).CompareTo(Depth(b));
     static int s_rebuilding;
+    static bool s_full;     // this rebuild visits everything
+    static UIRect? s_root;  // the root being rebuilt
+    static bool s_lastPass; // placing along the vertical axis
 
     /// <summary>True while a layout runs (marks are ignored then).</summary>
     public static bool IsRebuilding => s_rebuilding > 0;
@@ -30,6 +38,7 @@ public static class LayoutRebuilder
         var root = rect;
         while (root.Node.Parent?.GetComponent<UIRect>() is { } parent && HasActive<ILayoutGroup>(parent.Node)) root = parent;
         if (root == rect && !HasActive<ILayoutController>(rect.Node)) return;
+        Flag(rect, root);
         if (s_pending.Contains(root)) return;
         s_pending.Add(root);
     }
@@ -38,7 +47,7 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(UIRect rect)
     {
         if (rect == null || rect.IsDestroyed) return;
-        Rebuild(rect);
+        Rebuild(rect, full: true);
         NotifyComplete();
     }
 
@@ -54,7 +63,7 @@ public static class LayoutRebuilder
         {
             var r = s_working[i];
             if (r.IsDestroyed || !r.Node.ActiveInHierarchy) continue;
-            try { Rebuild(r); }
+            try { Rebuild(r, full: false); }
             catch (Exception e) { Log.Exception(e, r); }
         }
         s_working.Clear();
@@ -71,7 +80,14 @@ public static class LayoutRebuilder
     /// <summary>A rectangle changed size: the group it sits in lays it out again (unless layout made the change).</summary>
     internal static void OnRectChanged(UIRect rect)
     {
-        if (s_rebuilding > 0) return;
+        if (s_rebuilding > 0)
+        {
+            // In the last pass only the resized one itself: the parent placing it is already past its flag.
+            if (s_full) return;
+            if (s_lastPass) rect.LayoutFlagged = true;
+            else Flag(rect, s_root);
+            return;
+        }
         if (rect.Node.Parent?.GetComponent<UIRect>() is { } parent && HasActive<ILayoutGroup>(parent.Node)) MarkLayoutForRebuild(rect);
     }
 
@@ -85,24 +101,47 @@ public static class LayoutRebuilder
         }
     }
 
-    static void Rebuild(UIRect root)
+    /// <summary>Flags <paramref name="rect"/> and the rectangles above it up to <paramref name="root"/> (or the top).</summary>
+    static void Flag(UIRect rect, UIRect? root)
     {
+        for (var r = rect; r != null; r = r.Node.Parent?.GetComponent<UIRect>())
+        {
+            r.LayoutFlagged = true;
+            if (r == root) break;
+        }
+    }
+
+    static void Rebuild(UIRect root, bool full)
+    {
+        bool outerFull = s_full, outerLast = s_lastPass;
+        var outerRoot = s_root;
         s_rebuilding++;
+        s_full = full || outerFull;
+        s_root = root;
+        s_lastPass = false;
+        root.LayoutFlagged = true;
         try
         {
             Calculate(root, horizontal: true);
             Control(root, horizontal: true);
             Calculate(root, horizontal: false);
+            s_lastPass = true;
             Control(root, horizontal: false);
         }
-        finally { s_rebuilding--; }
+        finally
+        {
+            s_rebuilding--;
+            s_full = outerFull;
+            s_lastPass = outerLast;
+            s_root = outerRoot;
+        }
     }
 
     // Children first: a parent's sizes come from its children's.
     static void Calculate(UIRect rect, bool horizontal)
     {
         var node = rect.Node;
-        if (!node.ActiveInHierarchy) return;
+        if (!node.ActiveInHierarchy || !(s_full || rect.LayoutFlagged)) return;
         var elements = Rent();
         try
         {
@@ -131,6 +170,8 @@ public static class LayoutRebuilder
     static void Control(UIRect rect, bool horizontal)
     {
         var node = rect.Node;
+        if (!(s_full || rect.LayoutFlagged)) return;
+        if (!horizontal) rect.LayoutFlagged = false; // the last of the four passes
         if (!node.ActiveInHierarchy) return;
         var controllers = Rent();
         try

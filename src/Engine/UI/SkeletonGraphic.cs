@@ -24,11 +24,6 @@ public sealed class SkeletonGraphic : Graphic
         var r = UIRect.Rect;
         var uv = sprite?.OuterUv ?? new Rect(0, 0, 1, 1);
         Color32 c = Color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(uv.xMin, uv.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(uv.xMin, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(uv.xMax, uv.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(uv.xMax, uv.yMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddQuad(r, uv, c);
     }
 }

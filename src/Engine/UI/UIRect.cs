@@ -208,6 +208,9 @@ public sealed class UIRect : Component
 
     // ---- layout ----
 
+    /// <summary>Something at or below this rectangle changed since its layout root was last laid out.</summary>
+    internal bool LayoutFlagged;
+
     /// <summary>A root canvas sizes its rectangle and places its node itself.</summary>
     internal void DriveAsCanvas(Vector2 size)
     {

@@ -42,6 +42,25 @@ public sealed class VertexHelper
         _indices.Add(c);
     }
 
+    /// <summary>
+    /// A rectangle as one quad, corners bottom-left, top-left, top-right, bottom-right with the matching corners
+    /// of <paramref name="uv"/>, triangles 0-1-2 and 2-3-0 from the first new vertex. The one quad every graphic emits.
+    /// </summary>
+    public void AddQuad(Rect position, Rect uv, Color32 color) =>
+        AddQuad(new Vector2(position.xMin, position.yMin), new Vector2(position.xMax, position.yMax), new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMax, uv.yMax), color);
+
+    /// <summary>The same quad from its corner points.</summary>
+    public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        int start = _vertices.Count;
+        _vertices.Add(new UIVertex(new Vector3(min.X, min.Y, 0), color, uvMin));
+        _vertices.Add(new UIVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)));
+        _vertices.Add(new UIVertex(new Vector3(max.X, max.Y, 0), color, uvMax));
+        _vertices.Add(new UIVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
     /// <summary>Four vertices as one quad: triangles 0-1-2 and 2-3-0.</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
     {

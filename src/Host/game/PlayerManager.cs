@@ -70,7 +70,22 @@ public sealed class PlayerManager
 
     public int GetCurAllPower() => (GetOneAttrs(POWER)?.attributeValue ?? 0) + player.curAddPower;
 
-    static Level? LevelRow(int lv) => ConfigManager.GetConfigByUnionKey<Level>("levelUp", lv);
+    // Looked up on every hit: indexed once per loaded table (the first row of a level wins, as a key search finds it).
+    static ConfigData? s_levelTable;
+    static readonly Dictionary<int, Level> s_levelRows = new();
+
+    static Level? LevelRow(int lv)
+    {
+        var table = ConfigManager.GetConfig<Level>();
+        if (!ReferenceEquals(table, s_levelTable))
+        {
+            s_levelRows.Clear();
+            foreach (var r in table.configList)
+                if (r is Level row) s_levelRows.TryAdd(row.levelUp, row);
+            s_levelTable = table;
+        }
+        return s_levelRows.GetValueOrDefault(lv);
+    }
 
     public void SetPlayerByLevel()
     {

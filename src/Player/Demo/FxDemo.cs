@@ -1,9 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.Assets;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
+using Engine;
 
 namespace Ravo.Player;
 

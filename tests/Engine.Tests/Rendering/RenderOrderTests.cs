@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tests.UI;
 using Engine.UI;
@@ -9,7 +10,7 @@ namespace Engine.Tests.Rendering;
 /// <summary>One order for everything drawn: cameras by depth, renderers and camera canvases by sorting order, overlays last.</summary>
 public class RenderOrderTests : RenderTest
 {
-    static string Names() => string.Join(" ", RenderSystem.DrawList.Select(i => (i.Camera?.Node.Name ?? "-") + ":" + (i.Renderer?.Node.Name ?? i.Canvas!.Node.Name)));
+    static string Names() => string.Join(" ", RenderSystem.DrawList.Select(i => (i.Camera?.Node.Name ?? "-") + ":" + (i.Renderer?.Node.Name ?? i.Source!.Node.Name)));
 
     [Fact]
     public void The_draw_list_runs_by_camera_depth_then_sorting_order_then_distance_and_ends_with_overlays()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tests.UI;
 using Engine.Tweening;

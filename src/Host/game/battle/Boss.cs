@@ -1,6 +1,4 @@
-using System.Collections;
 using Engine;
-using Engine.Tweening;
 using Engine.UI;
 using Pool;
 using RavoUnits;
@@ -18,7 +16,9 @@ public sealed class Boss : Behaviour
     [NonSerialized] public Config.Monster? monster;
     [NonSerialized] public Node? monsterObj;
 
-    static readonly WaitSeconds s_removeDelay = new(1f);
+    const float RemoveDelay = 1f, FadeTime = 0.9f;
+    // Monsters whose fight is over, fading, taken back to the pool one delay later, oldest first.
+    readonly Queue<(Node? Obj, string? Res, float Since)> _leaving = new();
 
     public void InitBoss(Callback _action, Config.Monster _monster)
     {
@@ -28,11 +28,7 @@ public sealed class Boss : Behaviour
         monster = _monster;
         monsterObj = PoolManager.Instance.PopupPoolObject(POOL_TYPE.MONSTER_TYPE, monster.monsterRes, bossRoot);
         // A pooled monster may come back from a fade-out.
-        if (monsterObj?.GetComponent<CanvasGroup>() is CanvasGroup group)
-        {
-            Tweens.Kill(group);
-            group.Alpha = 1f;
-        }
+        if (monsterObj?.GetComponent<CanvasGroup>() is CanvasGroup group) group.Alpha = 1f;
     }
 
     public void CutDownHp(int hp)
@@ -48,15 +44,29 @@ public sealed class Boss : Behaviour
         var done = action;
         action = null;
         done();
-        StartRoutine(RemoveMonster(monsterObj, monster?.monsterRes));
+        if (monsterObj is { IsDestroyed: false } obj && obj.GetComponent<CanvasGroup>() == null) obj.AddComponent<CanvasGroup>();
+        _leaving.Enqueue((monsterObj, monster?.monsterRes, Time.Elapsed));
+        Invoke(nameof(RemoveMonster), RemoveDelay);
     }
 
-    IEnumerator RemoveMonster(Node? obj, string? res)
+    // The defeated monster fades over the second it stays, so the kill reads as one (eased in, by hand: no tween
+    // is made per kill).
+    protected override void Update()
     {
-        // The defeated monster fades over the second it stays, so the kill reads as one.
-        if (obj is { IsDestroyed: false })
-            (obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>()).Fade(0f, 0.9f).SetEase(Ease.InQuad);
-        yield return s_removeDelay;
-        PoolManager.Instance.PushPoolObject(POOL_TYPE.MONSTER_TYPE, res, obj);
+        foreach (var m in _leaving)
+        {
+            if (m.Obj is not { IsDestroyed: false } obj || obj.GetComponent<CanvasGroup>() is not { } group) continue;
+            float t = Math.Clamp((Time.Elapsed - m.Since) / FadeTime, 0f, 1f);
+            group.Alpha = 1f - t * t;
+        }
     }
+
+    void RemoveMonster()
+    {
+        if (!_leaving.TryDequeue(out var m)) return;
+        PoolManager.Instance.PushPoolObject(POOL_TYPE.MONSTER_TYPE, m.Res, m.Obj);
+    }
+
+    // A disabled boss cancels its delayed calls, as a routine would stop: what was waiting is dropped.
+    protected override void OnDisable() => _leaving.Clear();
 }

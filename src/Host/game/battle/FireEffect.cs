@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
@@ -11,7 +10,7 @@ public sealed class FireEffect : Behaviour
     public Image? imgEffect;
     [NonSerialized] public Boss? boss;
 
-    static readonly WaitSeconds s_flight = new(0.8f);
+    const float Flight = 0.8f;
 
     public void ShowFireByType(Boss _boss)
     {
@@ -20,12 +19,11 @@ public sealed class FireEffect : Behaviour
         // The orb lands on the monster when the hit counts, wherever the layout put the two.
         var target = _boss.bossRoot ?? _boss.Node;
         GetComponent<EffectFlight>()?.FlyTo(target);
-        StartRoutine(Hit());
+        Invoke(nameof(Hit), Flight); // a delayed call: nothing is made per shot
     }
 
-    IEnumerator Hit()
+    void Hit()
     {
-        yield return s_flight;
         var target = boss;
         PoolManager.Instance.PushPoolObject(POOL_TYPE.EFFECT_TYPE, Node.Name, Node);
         if (target is { IsDestroyed: false }) target.CutDownHp(10);

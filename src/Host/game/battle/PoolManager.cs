@@ -13,6 +13,8 @@ public sealed class PoolManager : Behaviour
     static PoolManager? s_instance;
     public static readonly Dictionary<string, List<Node>> poolDic = new();
     static readonly Dictionary<string, Node?> s_templates = new();
+    // The joined keys, made once per kind and name: a pop or push on a warm pool allocates nothing.
+    static readonly Dictionary<(string Type, string Name), string> s_keys = new();
 
     public static PoolManager Instance
     {
@@ -27,9 +29,9 @@ public sealed class PoolManager : Behaviour
     /// <summary>The first pooled node of the kind and name (made when there is none), active under <paramref name="parent"/> at rest placement.</summary>
     public Node? PopupPoolObject(string type, string objName, Node? parent)
     {
-        var key = type + objName;
+        var key = KeyOf(type, objName);
         if (!poolDic.TryGetValue(key, out var list)) poolDic[key] = list = new List<Node>();
-        list.RemoveAll(n => n.IsDestroyed);
+        DropDestroyed(list);
         if (list.Count == 0)
         {
             var made = CreatePoolObject(type, objName, parent);
@@ -73,9 +75,23 @@ public sealed class PoolManager : Behaviour
         if (objName == null || obj == null || obj.IsDestroyed) return;
         obj.SetParent(Node, false);
         obj.SetActive(false);
-        var key = type + objName;
+        var key = KeyOf(type, objName);
         if (!poolDic.TryGetValue(key, out var list)) poolDic[key] = list = new List<Node>();
         list.Add(obj);
+    }
+
+    static string KeyOf(string type, string objName)
+    {
+        if (!s_keys.TryGetValue((type, objName), out var key)) s_keys[(type, objName)] = key = type + objName;
+        return key;
+    }
+
+    static void DropDestroyed(List<Node> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+            if (!list[r].IsDestroyed) list[w++] = list[r];
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
     protected override void OnDestroy()
@@ -88,6 +104,7 @@ public sealed class PoolManager : Behaviour
     {
         poolDic.Clear();
         s_templates.Clear();
+        s_keys.Clear();
         s_instance = null;
     }
 }

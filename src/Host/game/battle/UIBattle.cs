@@ -2,6 +2,7 @@ using System.Collections;
 using Config;
 using Engine;
 using Pool;
+using RavoUnits;
 
 /// <summary>
 /// The battle panel: automatic volleys on fixed steps from the player's attack speed, a fight button with a
@@ -24,11 +25,13 @@ public sealed class UIBattle : Behaviour
     [NonSerialized] public Node? curMap;
     [NonSerialized] public Monster? curMonster;
 
-    const float RestSeconds = 3f;
-    static readonly WaitSeconds s_rest = new(RestSeconds);
+    const float Rest = 3f;
+    Callback? _battleOver;
     bool _resting;
     double _restEnds;
     int _cueShown;
+    // The cue's texts, made once: the countdown shows whole seconds of the rest.
+    static readonly string[] s_cues = ["", "下一个首领 Next boss… 1", "下一个首领 Next boss… 2", "下一个首领 Next boss… 3"];
 
     protected override void Start()
     {
@@ -39,15 +42,15 @@ public sealed class UIBattle : Behaviour
     public void StartFire()
     {
         if (curMap != null && curMonster != null) PoolManager.Instance.PushPoolObject(POOL_TYPE.MAP_TYPE, curMonster.mapRes, curMap);
-        var monsters = ConfigManager.GetConfigAllList<Monster>();
+        var monsters = ConfigManager.GetConfig<Monster>().configList; // the table itself: no copy per fight
         if (monsters.Count == 0)
         {
             Log.Error("The monster table is empty: no fight can start.");
             return;
         }
-        curMonster = monsters[Random.Shared.Next(monsters.Count)];
+        curMonster = (Monster)monsters[Random.Shared.Next(monsters.Count)];
         curMap = PoolManager.Instance.PopupPoolObject(POOL_TYPE.MAP_TYPE, curMonster.mapRes, mapRoot);
-        boss?.InitBoss(BattleOver, curMonster);
+        boss?.InitBoss(_battleOver ??= BattleOver, curMonster); // one delegate, not one per fight
         isFire = true;
         isCD = false;
         _resting = false;
@@ -62,19 +65,16 @@ public sealed class UIBattle : Behaviour
         if (fightBtn != null) fightBtn.Interactable = !isCD;
     }
 
-    public void BattleOver() => StartRoutine(Rest());
-
-    IEnumerator Rest()
+    public void BattleOver()
     {
         isFire = false;
         isCD = true;
         _resting = true;
         ShowButton();
-        _restEnds = Time.ElapsedAsDouble + RestSeconds;
+        _restEnds = Time.ElapsedAsDouble + Rest;
         _cueShown = 0;
         nextBossCue?.SetActive(true);
-        yield return s_rest;
-        StartFire();
+        Invoke(nameof(StartFire), Rest);
     }
 
     // The countdown of the rest in whole seconds; the text changes three times a rest, not every frame.
@@ -86,7 +86,7 @@ public sealed class UIBattle : Behaviour
         int left = Math.Max(1, (int)Math.Ceiling(_restEnds - Time.ElapsedAsDouble));
         if (left == _cueShown) return;
         _cueShown = left;
-        _cueText.text = "下一个首领 Next boss… " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _cueText.text = left < s_cues.Length ? s_cues[left] : "下一个首领 Next boss… " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void FixedUpdate()

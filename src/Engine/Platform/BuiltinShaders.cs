@@ -1,4 +1,4 @@
-namespace Engine.Rendering;
+namespace Engine.Platform;
 
 /// <summary>
 /// The shaders both backends provide (GLSL on the desktop, a software version headless), and the properties

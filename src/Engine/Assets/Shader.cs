@@ -1,6 +1,6 @@
 using Engine.Platform;
 
-namespace Engine.Rendering;
+namespace Engine.Assets;
 
 /// <summary>
 /// A shader by name. The program itself belongs to the backend, which compiles the built-in ones (see

@@ -1,0 +1,58 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Platform;
+using Engine.Tweening;
+
+namespace Engine.Bench;
+
+/// <summary>
+/// <see cref="Tweens"/> running node moves and float values (looping for ever), half each. Budgets: a frame's
+/// cost per tween flat from 1,000 to 100,000 ("Frame" divided by the count); Kill on a target that has no tween
+/// under 1 µs at any count; Kill, Complete and IsTweening allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class TweenScaleBench
+{
+    [Params(1_000, 10_000, 100_000)]
+    public int Count;
+
+    GameLoop _loop = null!;
+    float[] _values = [];
+    Node[] _nodes = [];
+    readonly object _stranger = new();
+    int _next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Reset();
+        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
+        backend.Open(new WindowOptions("bench", 64, 64));
+        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _values = new float[Count / 2];
+        _nodes = new Node[Count / 2];
+        for (int i = 0; i < Count / 2; i++)
+        {
+            _nodes[i] = new Node("n" + i);
+            _nodes[i].LocalMove(new Vector3(100, i, 0), 1f + i % 7).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            int k = i;
+            Tweens.To(() => _values[k], v => _values[k] = v, 50f, 0.5f + i % 5).SetLoops(-1, LoopType.Restart);
+        }
+        for (int i = 0; i < 10; i++) _loop.Tick();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _loop.Dispose();
+
+    [Benchmark]
+    public void Frame() => _loop.Tick();
+
+    [Benchmark]
+    public int KillMissing() => Tweens.Kill(_stranger);
+
+    [Benchmark]
+    public bool IsTweening() => Tweens.IsTweening(_nodes[_next++ % _nodes.Length]);
+
+    [Benchmark]
+    public int CompleteMissing() => Tweens.Complete(_stranger);
+}
