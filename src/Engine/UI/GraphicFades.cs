@@ -12,7 +12,7 @@ internal sealed class GraphicFades : EngineSystem
     }
 
     internal static readonly GraphicFades Instance = new();
-    static readonly List<Fade> s_fades = new();
+    static readonly List<Fade> s_fades = new(16); // room for the usual few, so a first fade mid-game allocates nothing
 
     public override int Order => EngineSystems.GraphicFades;
 

@@ -27,8 +27,9 @@ public sealed class Boss : Behaviour
         action = _action;
         monster = _monster;
         monsterObj = PoolManager.Instance.PopupPoolObject(POOL_TYPE.MONSTER_TYPE, monster.monsterRes, bossRoot);
-        // A pooled monster may come back from a fade-out.
-        if (monsterObj?.GetComponent<CanvasGroup>() is CanvasGroup group) group.Alpha = 1f;
+        // A pooled monster may come back from a fade-out. Its group is made with it, not at its first defeat, so a
+        // defeat allocates nothing.
+        if (monsterObj is { IsDestroyed: false } obj) (obj.GetComponent<CanvasGroup>() ?? obj.AddComponent<CanvasGroup>()).Alpha = 1f;
     }
 
     public void CutDownHp(int hp)
@@ -44,7 +45,6 @@ public sealed class Boss : Behaviour
         var done = action;
         action = null;
         done();
-        if (monsterObj is { IsDestroyed: false } obj && obj.GetComponent<CanvasGroup>() == null) obj.AddComponent<CanvasGroup>();
         _leaving.Enqueue((monsterObj, monster?.monsterRes, Time.Elapsed));
         Invoke(nameof(RemoveMonster), RemoveDelay);
     }
