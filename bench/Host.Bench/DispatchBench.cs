@@ -29,7 +29,10 @@ public class DispatchBench
         var rnd = new Random(1);
         for (int i = 0; i < Listeners; i++)
         {
-            _callbacks[i] = new Sink(this).Hit;
+            var sink = new Sink(this);
+            // Listeners of one key are different methods: with a single method the plain loop's calls would be
+            // inlined through profile-guided devirtualization and the comparison would measure the inliner.
+            _callbacks[i] = (i % 4) switch { 0 => sink.A, 1 => sink.B, 2 => sink.C, _ => sink.D };
             _orders[i] = rnd.Next(100);
         }
         _dispatch = new EventDispatch<int>();
@@ -42,7 +45,10 @@ public class DispatchBench
 
     sealed class Sink(DispatchBench owner)
     {
-        public void Hit() => owner._hits++;
+        public void A() => owner._hits++;
+        public void B() => owner._hits += 2;
+        public void C() => owner._hits += 3;
+        public void D() => owner._hits--;
     }
 
     [Benchmark]

@@ -56,6 +56,7 @@ public class DispatchTests : HostTest
     [InlineData("0,5,3")]
     [InlineData("3,0,5,3,0,5")]
     [InlineData("-1,-1,2,-1,2")]
+    [InlineData("-2147483648,2147483647,0,-2147483648,2147483647")]
     public void Delivery_goes_by_order_then_registration(string orders)
     {
         var d = new EventDispatch<string>();

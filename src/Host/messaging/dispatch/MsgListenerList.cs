@@ -25,6 +25,7 @@ public class MsgListenerList<TListener, TMsg, TType>
     readonly Dictionary<Delegate, TListener> _byCallback = new(DelegateComparer.Instance);
     TListener[] _items = [];
     TListener[] _scratch = [];
+    ulong[] _keys = [];
     int _count;    // slots in use, removed listeners included
     int _sorted;   // leading slots already in delivery order
     int _removed;  // slots holding a removed listener
@@ -234,9 +235,20 @@ public class MsgListenerList<TListener, TMsg, TType>
         }
         int tail = _count - _sorted;
         if (tail == 0) return;
-        Array.Sort(_items, _sorted, tail, DeliveryOrder.Instance);
-        if (_scratch.Length < tail) _scratch = new TListener[Math.Max(tail, _scratch.Length * 2)];
+        if (_scratch.Length < tail)
+        {
+            _scratch = new TListener[Math.Max(tail, _scratch.Length * 2)];
+            _keys = new ulong[_scratch.Length];
+        }
+        // The appended run is in registration order, so (order descending, position) sorts it stably, and a
+        // sort on plain numbers is several times quicker than one through a comparer.
+        for (int i = 0; i < tail; i++)
+        {
+            uint descending = ~((uint)_items[_sorted + i].order ^ 0x8000_0000u);
+            _keys[i] = ((ulong)descending << 32) | (uint)i;
+        }
         Array.Copy(_items, _sorted, _scratch, 0, tail);
+        Array.Sort(_keys, _scratch, 0, tail);
         // Merge from the back; on equal orders the older (sorted) listener stays first.
         int a = _sorted - 1, b = tail - 1, to = _count - 1;
         while (b >= 0)
@@ -257,13 +269,9 @@ public class MsgListenerList<TListener, TMsg, TType>
         }
     }
 
-    sealed class DeliveryOrder : IComparer<TListener>
+    static class DeliveryOrder
     {
-        public static readonly DeliveryOrder Instance = new();
-
         public static bool Before(TListener a, TListener b) => a.order > b.order || (a.order == b.order && a.m_seq < b.m_seq);
-
-        public int Compare(TListener? a, TListener? b) => ReferenceEquals(a, b) ? 0 : Before(a!, b!) ? -1 : 1;
     }
 
     /// <summary>Delegates equal as <see cref="Delegate.Equals(object)"/> says; hashed by target and method, so many
