@@ -18,6 +18,7 @@ public class DispatchBench
     Callback[] _callbacks = null!;
     int[] _orders = null!;
     readonly List<Callback> _plain = new();
+    readonly List<Callback> _plainInRegistrationOrder = new();
     int _hits;
 
     [GlobalSetup]
@@ -37,6 +38,8 @@ public class DispatchBench
         }
         _dispatch = new EventDispatch<int>();
         for (int i = 0; i < Listeners; i++) _dispatch.AddListener(1, _callbacks[i], order: _orders[i]);
+        for (int i = 0; i < Listeners; i++) _dispatch.AddListener(2, _callbacks[i]);
+        _plainInRegistrationOrder.AddRange(_callbacks);
         // The same callbacks in the order the dispatcher reaches them.
         var byOrder = Enumerable.Range(0, Listeners).OrderByDescending(i => _orders[i]).ThenBy(i => i);
         foreach (int i in byOrder) _plain.Add(_callbacks[i]);
@@ -74,6 +77,18 @@ public class DispatchBench
     public void PlainDelegateList()
     {
         var list = _plain;
+        for (int i = 0; i < list.Count; i++) list[i]();
+    }
+
+    // The same at the default order: delivery walks the listeners in the order they were made, so memory
+    // layout drops out and what remains is the dispatcher's own cost.
+    [Benchmark]
+    public void DispatchDefaultOrder() => _dispatch.Dispatch(2);
+
+    [Benchmark]
+    public void PlainDelegateListInRegistrationOrder()
+    {
+        var list = _plainInRegistrationOrder;
         for (int i = 0; i < list.Count; i++) list[i]();
     }
 }

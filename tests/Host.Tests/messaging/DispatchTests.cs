@@ -108,6 +108,27 @@ public class DispatchTests : HostTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_listener_object_removed_during_delivery_comes_back_only_after_it()
+    {
+        var d = new EventDispatch<string>();
+        var list = d.GetListeners("k");
+        int hits = 0;
+        bool removed = false;
+        var again = d.AddListener("k", () => hits++, order: 0);
+        d.AddListener("k", () =>
+        {
+            if (removed) return;
+            removed = list.Remove(again);
+            Assert.Throws<InvalidOperationException>(() => list.AddListener(again)); // its old slot is still walked
+        }, order: 1);
+        d.Dispatch("k");
+        Assert.True(list.AddListener(again));
+        d.Dispatch("k");
+        Assert.Equal(1, hits); // called once, from its one slot
+        Assert.Empty(Errors);    // a failed check inside a listener would be logged there
+    }
+
     sealed class EvenOnly : MsgListener<Msg<string>>
     {
         public override bool CanInvokeFilter(Msg<string> msg) => msg.GetParam<int>(0) % 2 == 0;

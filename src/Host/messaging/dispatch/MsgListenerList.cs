@@ -46,6 +46,12 @@ public class MsgListenerList<TListener, TMsg, TType>
         var cb = listener.CallbackDelegate ?? throw new ArgumentException("the listener has no callback", nameof(listener));
         lock (_lock)
         {
+            if (listener.m_removed && _removed > 0)
+            {
+                // The same object may still sit in its old slot, which would then come alive again.
+                if (_walking > 0) throw new InvalidOperationException("a listener removed during a delivery can be added again once the delivery is over");
+                Tidy();
+            }
             if (!_byCallback.TryAdd(cb, listener)) return false;
             if (listener.GetType() != typeof(TListener)) _subclassed = true;
             listener.m_removed = false;
