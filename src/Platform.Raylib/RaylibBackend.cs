@@ -57,7 +57,25 @@ public sealed unsafe class RaylibBackend : IBackend
     public int Height => _open ? Raylib_cs.Raylib.GetScreenHeight() : 0;
     public float Dpi => _open ? Raylib_cs.Raylib.GetWindowScaleDPI().X * 96f : 96f;
     public bool IsFocused => _open && Raylib_cs.Raylib.IsWindowFocused();
-    public bool CloseRequested => _open && Raylib_cs.Raylib.WindowShouldClose();
+    /// <summary>The window manager's close, or the window destroyed by another client (then drawing fails with X errors).</summary>
+    public bool CloseRequested
+    {
+        get
+        {
+            if (!_open) return false;
+            int others = XErrors.TakeOtherErrors(out byte code, out byte request);
+            if (others > 0) Log.Warning($"X error {code} on request {request} ({others} since the last frame); going on.");
+            if (XErrors.WindowGone)
+            {
+                if (!_windowGoneSaid) Log.Info("The window was closed from outside; quitting.");
+                _windowGoneSaid = true;
+                return true;
+            }
+            return Raylib_cs.Raylib.WindowShouldClose();
+        }
+    }
+
+    bool _windowGoneSaid;
     public GraphicsInfo Graphics => _graphics ??= ReadGraphicsInfo();
 
     public void Open(WindowOptions options)
@@ -72,6 +90,8 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
         _open = true;
+        XErrors.Reset();
+        XErrors.Install();
         // The engine's loop paces frames; Escape is a key for the game, not a way out.
         Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);

@@ -68,7 +68,7 @@ catch (InvalidOperationException e)
 AssetReferences.Resolver ??= new FileAssets(Paths.Package);
 
 using var loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = options.FixedDt });
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+using var quitSignals = QuitSignals.Listen();
 
 // Tests that drive the window from outside ask for a picture after each step: SIGUSR1, saved at the next frame.
 using var shotSignal = options.SignalScreenshots is { } prefix ? SignalShots.Listen(prefix, backend) : null;

@@ -22,7 +22,21 @@ public static class Settings
 
     static string FilePath => Path.Combine(Paths.Writable, FileName);
 
-    static Dictionary<string, Entry> Entries => s_entries ??= Read();
+    static Dictionary<string, Entry> Entries
+    {
+        get
+        {
+            if (s_entries != null) return s_entries;
+            s_entries = Read(out bool salvaged);
+            if (salvaged)
+            {
+                // The fields that read are written back at once: the file they came from was set aside.
+                s_dirty = true;
+                Save();
+            }
+            return s_entries;
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
@@ -91,35 +105,58 @@ public static class Settings
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Log.Error($"Settings could not be saved to {path}: {ex.Message}");
         }
     }
 
-    static Dictionary<string, Entry> Read()
+    static Dictionary<string, Entry> Read(out bool salvaged)
     {
+        salvaged = false;
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var path = FilePath;
         if (!File.Exists(path)) return result;
+        var bad = new List<string>();
+        string? reason = null;
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
-            if (root["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints) result[k] = new Entry(Kind.Int, v!.GetValue<long>(), 0, null);
-            if (root["floats"] is JsonObject floats)
-                foreach (var (k, v) in floats) result[k] = new Entry(Kind.Float, 0, v!.GetValue<double>(), null);
-            if (root["strings"] is JsonObject strings)
-                foreach (var (k, v) in strings) result[k] = new Entry(Kind.String, 0, 0, v!.GetValue<string>());
+            // One field of the wrong kind costs only that field, not the account id beside it.
+            ReadSection(root, "ints", result, bad, static v => new Entry(Kind.Int, v.GetValue<long>(), 0, null));
+            ReadSection(root, "floats", result, bad, static v => new Entry(Kind.Float, 0, v.GetValue<double>(), null));
+            ReadSection(root, "strings", result, bad, static v => new Entry(Kind.String, 0, 0, v.GetValue<string>()));
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException)
         {
-            // Keep the broken file for inspection rather than overwrite it on the next save.
-            var kept = path + ".corrupt";
-            try { File.Move(path, kept, overwrite: true); } catch (IOException) { kept = path; }
-            Log.Error($"Settings file {path} is unreadable ({ex.Message}); starting with empty settings. The old file is kept as {kept}.");
+            reason = ex.Message;
             result.Clear();
         }
+        if (reason == null && bad.Count == 0) return result;
+        // Keep the broken file for inspection rather than overwrite it on the next save.
+        var kept = path + ".corrupt";
+        try { File.Move(path, kept, overwrite: true); } catch (IOException) { kept = path; }
+        if (reason != null)
+            Log.Error($"Settings file {path} is unreadable ({reason}); starting with empty settings. The old file is kept as {kept}.");
+        else
+        {
+            Log.Error($"Settings file {path} has unreadable fields ({string.Join("; ", bad)}); the other {result.Count} are kept. The old file is kept as {kept}.");
+            salvaged = kept != path;
+        }
         return result;
+    }
+
+    static void ReadSection(JsonObject root, string name, Dictionary<string, Entry> into, List<string> bad, Func<JsonNode, Entry> read)
+    {
+        if (root[name] is not JsonObject section) return;
+        foreach (var (k, v) in section)
+        {
+            try { into[k] = read(v ?? throw new FormatException("null")); }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+            {
+                bad.Add($"{name}.{k}: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>Forgets the in-memory store so that the next access reads the file again.</summary>

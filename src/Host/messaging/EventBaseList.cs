@@ -9,6 +9,11 @@ public abstract class EventBaseList
     public readonly Dictionary<Action, object?> m_tags = new();
     public readonly Dictionary<Action, string> m_stacks = new();
 
+    // While a pass runs, removed actions leave an empty slot instead of shifting the list under the walk (which
+    // would run a neighbour twice); the slots are squeezed out when the pass ends.
+    int _passes;
+    bool _holes;
+
     /// <summary>Registers <paramref name="action"/> once; without a tag its target object is the tag.</summary>
     public void AddEvent(Action action, object? tag = null)
     {
@@ -27,7 +32,8 @@ public abstract class EventBaseList
 
     public void RemoveEvent(Action action)
     {
-        m_methods.Remove(action);
+        int at = m_methods.IndexOf(action);
+        if (at >= 0) RemoveAt(at);
         m_tags.Remove(action);
         m_stacks.Remove(action);
     }
@@ -39,13 +45,37 @@ public abstract class EventBaseList
         {
             var a = m_methods[i];
             if (a == null || !m_tags.TryGetValue(a, out var t) || !ReferenceEquals(t, tag)) continue;
-            m_methods.RemoveAt(i);
+            RemoveAt(i);
             m_tags.Remove(a);
             m_stacks.Remove(a);
         }
     }
 
-    public void Dispatch() => OnDispatch(m_methods);
+    public void Dispatch()
+    {
+        _passes++;
+        try { OnDispatch(m_methods); }
+        finally
+        {
+            if (--_passes == 0 && _holes)
+            {
+                m_methods.RemoveAll(static a => a == null);
+                _holes = false;
+            }
+        }
+    }
+
+    /// <summary>Takes the action at <paramref name="index"/> out of the list; during a pass it leaves an empty slot.</summary>
+    protected void RemoveAt(int index)
+    {
+        if (_passes == 0)
+        {
+            m_methods.RemoveAt(index);
+            return;
+        }
+        m_methods[index] = null;
+        _holes = true;
+    }
 
     protected abstract void OnDispatch(List<Action?> methods);
 

@@ -1,21 +1,26 @@
+using Engine;
+
 namespace RavoUnits;
 
-/// <summary>Runs every action on every pass, last registered first. A failing action is removed (its registration stack is logged).</summary>
+/// <summary>
+/// Runs every action on every pass, last registered first. A failing action is removed; its error goes to the
+/// engine log and its registration stack to the log file.
+/// </summary>
 public sealed class EventListLoop : EventBaseList
 {
     protected override void OnDispatch(List<Action?> methods)
     {
         for (int i = methods.Count - 1; i >= 0; i--)
         {
-            if (i >= methods.Count) continue; // an action removed others
+            if (i >= methods.Count) continue; // the list was cleared from outside
             var a = methods[i];
             if (a == null) continue;
             try { a(); }
-            catch (Exception)
+            catch (Exception e)
             {
+                Log.Error(e.ToString());
                 PrintStackTrace(a);
-                if (i < methods.Count && methods[i] == a) methods.RemoveAt(i);
-                else methods.Remove(a);
+                if (i < methods.Count && methods[i] == a) RemoveAt(i);
             }
         }
     }

@@ -117,6 +117,8 @@ public static class LoggerFile
 
     public static void FlushAndCloseLogWriter()
     {
+        // The path goes even when no line opened a writer yet: after quit every line is dropped.
+        CurrentFilePath = null;
         if (opensw == null) return;
         try
         {
@@ -125,7 +127,6 @@ public static class LoggerFile
         }
         catch (Exception) { }
         opensw = null;
-        CurrentFilePath = null;
     }
 
     static long Length(string path)

@@ -67,4 +67,32 @@ public class SettingsTests : EngineTest
         Assert.Equal(1, Settings.GetInt("a"));
         Assert.Single(Errors, e => e.Contains("unreadable"));
     }
+
+    [Fact]
+    public void A_field_of_the_wrong_kind_costs_only_that_field()
+    {
+        const string content = """{ "ints": { "account": 42, "bad": "x", "half": 1.5 }, "strings": { "name": "n", "n2": 5 }, "floats": { "v": 0.5 } }""";
+        File.WriteAllText(FilePath, content);
+        Assert.Equal(42, Settings.GetInt("account"));
+        Assert.Equal("n", Settings.GetString("name"));
+        Assert.Equal(0.5f, Settings.GetFloat("v"));
+        Assert.False(Settings.HasKey("bad") || Settings.HasKey("half") || Settings.HasKey("n2"));
+        Assert.Single(Errors, e => e.Contains("unreadable fields") && e.Contains("ints.bad") && e.Contains("strings.n2"));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+
+        Settings.Unload(); // the fields that read were written back
+        Assert.Equal(42, Settings.GetInt("account"));
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(FilePath); // the settings path cannot be replaced
+        Settings.SetInt("a", 1);
+        Settings.Save();
+        Assert.Single(Errors, e => e.Contains("could not be saved"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(1, Settings.GetInt("a")); // still held, for a later save
+    }
 }

@@ -48,6 +48,42 @@ public class TableTests : HostTest
         Assert.Equal(["Config.Level", "Config.Total"], ConfigManager.ConfigDatas.Keys.Order());
     }
 
+    [Theory]
+    [InlineData(5, 5, true)]
+    [InlineData(5, 5L, true)]
+    [InlineData(6, 6.0, true)]
+    [InlineData(6, 5.6, false)]
+    [InlineData(5, 5.6, false)]
+    [InlineData(5, "5", false)]
+    [InlineData(5, null, false)]
+    public void Integer_properties_match_only_whole_equal_numbers(int property, object? value, bool matches) =>
+        Assert.Equal(matches, ConfigManager.CheckProperty(typeof(int), property, value!));
+
+    [Fact]
+    public void An_empty_union_key_asks_for_nothing()
+    {
+        WriteTable(Package, "Config.Level", Levels);
+        Assert.Empty(ConfigManager.GetConfigDataByUnionKey<Level>()!);
+        Assert.Null(ConfigManager.GetConfigByUnionKey<Level>());
+    }
+
+    [Fact]
+    public void A_table_that_does_not_decrypt_or_parse_is_named_once_and_reads_as_empty()
+    {
+        var garbled = Path.Combine(Package, "Resources", "Config", "Config.Map.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(garbled)!);
+        File.WriteAllBytes(garbled, Enumerable.Range(0, 40).Select(i => (byte)(i * 7)).ToArray());
+        WriteTable(Package, "Config.Drop", """[ {"id":1, "weight": """);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            Assert.Null(ConfigManager.GetConfigById<Map>(1));
+            Assert.Empty(ConfigManager.GetConfigAllList<Drop>());
+        }
+        Assert.Single(Errors, e => e.Contains("\"Config/Config.Map\"") && e.Contains("does not decrypt"));
+        Assert.Single(Errors, e => e.Contains("\"Config/Config.Drop\"") && e.Contains("do not parse"));
+        Assert.Equal(2, Errors.Count());
+    }
+
     [Fact]
     public void Broken_tables_raise_and_are_not_cached()
     {

@@ -49,6 +49,103 @@ public class DispatchTests : HostTest
         Assert.Equal(["stop"], _calls); // it set used: nobody after it hears the message
     }
 
+    [Theory]
+    [InlineData("5,3,0")]
+    [InlineData("3,5,0")]
+    [InlineData("0,3,5")]
+    [InlineData("0,5,3")]
+    [InlineData("3,0,5,3,0,5")]
+    [InlineData("-1,-1,2,-1,2")]
+    [InlineData("-2147483648,2147483647,0,-2147483648,2147483647")]
+    public void Delivery_goes_by_order_then_registration(string orders)
+    {
+        var d = new EventDispatch<string>();
+        var registered = orders.Split(',').Select((o, i) => (Order: int.Parse(o), Name: o + "#" + i)).ToList();
+        foreach (var (order, name) in registered)
+            d.AddListener("k", new Handler(_calls, name).Run, order: order);
+        d.Dispatch("k");
+        // Higher orders first; equal orders in the order they were registered.
+        Assert.Equal(registered.OrderByDescending(r => r.Order).Select(r => r.Name), _calls);
+    }
+
+    [Fact]
+    public void Order_matches_a_model_through_random_adds_removes_and_deliveries()
+    {
+        var d = new EventDispatch<string>();
+        var rnd = new Random(7);
+        var model = new List<(int Order, int Seq, Handler H)>();
+        var handlers = Enumerable.Range(0, 60).Select(i => new Handler(_calls, i.ToString())).ToArray();
+        int seq = 0;
+        for (int step = 0; step < 2000; step++)
+        {
+            var h = handlers[rnd.Next(handlers.Length)];
+            int at = model.FindIndex(m => m.H == h);
+            if (at >= 0 && rnd.Next(2) == 0) { d.RemoveListener("k", (Callback)h.Run); model.RemoveAt(at); }
+            else if (at < 0) { int o = rnd.Next(5); d.AddListener("k", h.Run, order: o); model.Add((o, seq++, h)); }
+            if (rnd.Next(4) != 0) continue;
+            _calls.Clear();
+            d.Dispatch("k");
+            var expected = model.OrderByDescending(m => m.Order).ThenBy(m => m.Seq).Select(m => m.H).ToList();
+            Assert.Equal(expected.Select(e => handlers.ToList().IndexOf(e).ToString()), _calls);
+        }
+    }
+
+    [Fact]
+    public void A_listener_removed_during_delivery_is_not_called_later_in_that_pass()
+    {
+        var d = new EventDispatch<string>();
+        var late = new Handler(_calls, "late");
+        var added = new Handler(_calls, "added");
+        d.AddListener("k", () => { _calls.Add("first"); d.RemoveListener("k", (Callback)late.Run); d.AddListener("k", added.Run, order: 9); }, order: 5);
+        d.AddListener("k", () => { _calls.Add("second"); d.RemoveByOwner("owner"); }, order: 4);
+        d.AddListener("k", new Handler(_calls, "owned").Run, owner: "owner", order: 3);
+        d.AddListener("k", late.Run, order: 0);
+        d.Dispatch("k");
+        Assert.Equal(["first", "second"], _calls); // one added meanwhile waits for the next delivery
+        _calls.Clear();
+        d.Dispatch("k");
+        Assert.Equal(["added", "first", "second"], _calls);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_listener_object_removed_during_delivery_comes_back_only_after_it()
+    {
+        var d = new EventDispatch<string>();
+        var list = d.GetListeners("k");
+        int hits = 0;
+        bool removed = false;
+        var again = d.AddListener("k", () => hits++, order: 0);
+        d.AddListener("k", () =>
+        {
+            if (removed) return;
+            removed = list.Remove(again);
+            Assert.Throws<InvalidOperationException>(() => list.AddListener(again)); // its old slot is still walked
+        }, order: 1);
+        d.Dispatch("k");
+        Assert.True(list.AddListener(again));
+        d.Dispatch("k");
+        Assert.Equal(1, hits); // called once, from its one slot
+        Assert.Empty(Errors);    // a failed check inside a listener would be logged there
+    }
+
+    sealed class EvenOnly : MsgListener<Msg<string>>
+    {
+        public override bool CanInvokeFilter(Msg<string> msg) => msg.GetParam<int>(0) % 2 == 0;
+    }
+
+    [Fact]
+    public void Subclass_hooks_are_honoured_and_a_failing_listener_does_not_stop_delivery()
+    {
+        var d = new EventDispatch<EvenOnly, Msg<string>, string>();
+        var seen = new List<int>();
+        d.AddListener("k", (Callback<Msg<string>>)(m => throw new InvalidOperationException("boom")), order: 2);
+        d.AddListener("k", (Callback<Msg<string>>)(m => seen.Add(m.GetParam<int>(0))), order: 1);
+        for (int i = 0; i < 4; i++) d.Dispatch("k", i);
+        Assert.Equal([0, 2], seen);
+        Assert.Equal(2, Errors.Count(e => e.Contains("boom")));
+    }
+
     [Fact]
     public void Queued_delivery_waits_steps_and_seconds()
     {

@@ -37,6 +37,31 @@ public class EventListTests : HostTest
     }
 
     [Fact]
+    public void Removing_earlier_actions_during_a_pass_runs_nothing_twice_and_failures_reach_the_engine_log()
+    {
+        var list = new EventListLoop();
+        var runs = new List<string>();
+        Action a = () => runs.Add("a"), b = () => runs.Add("b");
+        Action c = () => { runs.Add("c"); list.RemoveEvent(a); list.RemoveEvent(b); };
+        Action d = () => runs.Add("d");
+        list.AddEvent(a, this);
+        list.AddEvent(b, this);
+        list.AddEvent(d, this);
+        list.AddEvent(c, this);
+        list.Dispatch();
+        Assert.Equal(["c", "d"], runs);
+        Assert.Equal([d, c], list.m_methods);
+
+        runs.Clear();
+        Action bad = () => throw new InvalidOperationException("broken action");
+        list.AddEvent(bad, this);
+        list.Dispatch();
+        Assert.Equal(["c", "d"], runs);
+        Assert.Single(Errors, e => e.Contains("broken action"));
+        Assert.DoesNotContain(bad, list.m_methods);
+    }
+
+    [Fact]
     public void Once_lists_defer_actions_added_while_running_and_drop_the_rest_on_failure()
     {
         var once = new EventListOnce();

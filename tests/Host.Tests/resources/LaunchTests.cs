@@ -84,6 +84,7 @@ public class LaunchTests : HostTest
         _sure!.OnClick.Invoke();
         _sure.OnClick.Invoke(); // a double click starts one run
         Assert.Equal(1, Settings.GetInt(LaunchUI.PrivacyKey));
+        Assert.Contains(LaunchUI.PrivacyKey, File.ReadAllText(Path.Combine(Writable, Settings.FileName))); // on disk at once
         RunUntil(() => Scene == HotFixUI.StartScene, "the start scene");
 
         Launch();
@@ -227,6 +228,8 @@ public class LaunchTests : HostTest
         Frames(1);
         Assert.Equal(online ? 1 : 0, closed);
         Assert.Equal(online ? 1 : 0, Settings.GetInt(ProvisionUI.AgreeKey));
+        var stored = Path.Combine(Writable, Settings.FileName);
+        Assert.Equal(online, File.Exists(stored) && File.ReadAllText(stored).Contains($"\"{ProvisionUI.AgreeKey}\""));
         Assert.Equal(online, panel.IsDestroyed);
     }
 }

@@ -112,4 +112,15 @@ public class LoggerTests : HostTest
         Assert.Contains(Environment.NewLine + "captured" + Environment.NewLine, text);
         Assert.DoesNotContain("too late", text);
     }
+
+    [Fact]
+    public void A_first_line_after_quit_is_dropped_too()
+    {
+        var logger = LoggerManager.Instance;
+        logger.Init();
+        logger.isWriteLog = true;
+        Loop.Shutdown();                  // nothing was written, so no writer was open
+        logger.Print("too late");
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(0, new FileInfo(LogFile(i)).Length));
+    }
 }

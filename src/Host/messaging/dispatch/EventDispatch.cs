@@ -76,17 +76,11 @@ public class EventDispatch<TListener, TMsg, TType>
         }
         var l = new TListener { checkAlive = checkAlive, owner = owner, order = order, count = runCount, group = group };
         l.SetCallback(callback);
-        list.AddListener(l);
-        return l;
+        // Another thread may have registered the same callback since the look-up: theirs stands.
+        return list.AddListener(l) ? l : Find(list, callback) ?? l;
     }
 
-    protected static TListener? Find(MsgListenerList<TListener, TMsg, TType> list, Delegate callback)
-    {
-        lock (list.m_list)
-            foreach (var l in list.m_list)
-                if (l.EqualsCallback(callback)) return l;
-        return null;
-    }
+    protected static TListener? Find(MsgListenerList<TListener, TMsg, TType> list, Delegate callback) => list.Find(callback);
 
     public MsgListenerList<TListener, TMsg, TType> GetListeners(TType type)
     {
@@ -100,21 +94,19 @@ public class EventDispatch<TListener, TMsg, TType>
         finally { if (m_useAsyn) Monitor.Exit(m_dict); }
     }
 
-    public bool HasListener(TType type) => m_dict.TryGetValue(type, out var l) && l.m_list.Count > 0;
+    public bool HasListener(TType type) => m_dict.TryGetValue(type, out var l) && l.Count > 0;
 
     public TListener? GetListener(TType type, Callback callback) => m_dict.TryGetValue(type, out var l) ? Find(l, callback) : null;
     public TListener? GetListener(TType type, Callback<TMsg> callback) => m_dict.TryGetValue(type, out var l) ? Find(l, callback) : null;
 
     public void RemoveListener(TType type, Delegate callback)
     {
-        if (!m_dict.TryGetValue(type, out var list)) return;
-        var l = Find(list, callback);
-        if (l != null) list.Remove(l);
+        if (m_dict.TryGetValue(type, out var list)) list.Remove(callback);
     }
 
     public void RemoveListener(TType type)
     {
-        if (m_dict.TryGetValue(type, out var list)) lock (list.m_list) list.m_list.Clear();
+        if (m_dict.TryGetValue(type, out var list)) list.Clear();
     }
 
     public void RemoveByGroup(string group) => RemoveWhere(l => l.group == group);
@@ -125,7 +117,7 @@ public class EventDispatch<TListener, TMsg, TType>
     {
         lock (m_dict)
             foreach (var list in m_dict.Values)
-                lock (list.m_list) list.m_list.RemoveAll(match);
+                list.RemoveAll(match);
     }
 
     public void CheckAlive()
@@ -160,7 +152,9 @@ public class EventDispatch<TListener, TMsg, TType>
     public TMsg GetMessage(TType type, float delay, object? source, string? group, object?[]? args)
     {
         TMsg? msg = null;
-        lock (m_msgCache)
+        bool asyn = m_useAsyn;
+        if (asyn) Monitor.Enter(m_msgCache);
+        try
         {
             if (m_msgCache.Count > 0)
             {
@@ -168,6 +162,7 @@ public class EventDispatch<TListener, TMsg, TType>
                 m_msgCache.RemoveAt(m_msgCache.Count - 1);
             }
         }
+        finally { if (asyn) Monitor.Exit(m_msgCache); }
         msg ??= new TMsg();
         msg.type = type;
         msg.sender = source;
@@ -180,7 +175,10 @@ public class EventDispatch<TListener, TMsg, TType>
     void PutMessage(TMsg msg)
     {
         msg.Reset();
-        lock (m_msgCache) m_msgCache.Add(msg);
+        bool asyn = m_useAsyn;
+        if (asyn) Monitor.Enter(m_msgCache);
+        try { m_msgCache.Add(msg); }
+        finally { if (asyn) Monitor.Exit(m_msgCache); }
     }
 
     protected void ApplyCommand(TMsg msg)

@@ -14,6 +14,9 @@ public class MsgListener<TMsg> where TMsg : class
     public bool m_needParam;
     public Callback? m_callback1;
     public Callback<TMsg>? m_callback2;
+    // Kept by the list that holds the listener: removed but not yet squeezed out, and the registration sequence.
+    internal bool m_removed;
+    internal long m_seq;
 
     public virtual bool CanInvokeFilter(TMsg msg) => true;
 

@@ -55,6 +55,7 @@ public sealed class LaunchUI : Behaviour
         privateSureBtn?.OnClick.AddListener(() =>
         {
             Settings.SetInt(PrivacyKey, 1);
+            Settings.Save(); // consent is kept even if the game never quits cleanly
             StartRun();
         });
         privateCancelBtn?.OnClick.AddListener(() => exitObj?.SetActive(true));

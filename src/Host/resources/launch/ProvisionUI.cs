@@ -35,6 +35,7 @@ public sealed class ProvisionUI : Behaviour
             if (!BothTicked) return;
             Destroy(Node);
             Settings.SetInt(AgreeKey, 1);
+            Settings.Save();
             OnClose?.Invoke();
         });
         Check();
