@@ -171,6 +171,32 @@ public class ToolsTests : KitTest
         Assert.Null(r.Length > 1 ? r[1] : null);
     }
 
+    [Fact]
+    public void Scripts_reach_the_services_under_their_names_and_their_stubs_describe_them()
+    {
+        using var server = new WebServer(c => c.Response.WriteAsync("from the web"));
+        using var lua = new LuaState(new RavoLuaLoader());
+        lua.Bind(HostBindings.ExposedTypes);
+        var r = lua.DoString($$"""
+            local ok, v = Tools.TryParseV3("1_2_3")
+            local got = {}
+            Down.LoadManager.Instance:DownLoadUrl("{{server.Address}}", function(success, text) got.ok, got.text = success, text end)
+            Down.LoadManager.Instance:DownLoadUrl("{{server.Address}}", nil)
+            _G.got = got
+            return Tools.ColorToHex(Engine.Color(1, 0.5, 0, 1)), ok, v.Z, LogColor.gold, TimeManager.QUIT_TIME,
+                TimeManager.Instance:GetDeltaTimeMinute(TimeManager.Instance:GetCurTmeSeconds() + 120)
+            """);
+        Assert.Equal(new object?[] { "FF8000FF", true, 3.0, "gold", "quitTime", 2.0 }, r);
+        RunUntil(() => server.Requests == 2 && Equals(lua.DoString("return got.ok")[0], true), "the script's download");
+        Assert.Equal("from the web", lua.DoString("return got.text")[0]);
+
+        var stubs = new Bindery.Stubs.LuaStubWriter(HostBindings.ExposedTypes).Generate();
+        Assert.Contains("function M:DownLoadUrlTexture(url, callBack) end", stubs["Down.LoadManager.lua"]);
+        Assert.Contains("function M.UnZip(value) end", stubs["Tools.lua"]);
+        Assert.Contains("function M:GetQuitTime() end", stubs["TimeManager.lua"]);
+        Assert.Contains("---@field coral string static, constant", stubs["LogColor.lua"]);
+    }
+
     Text MakeText(string s, float width, float height)
     {
         var node = new Node("Label", Canvas.Node);
