@@ -10,7 +10,7 @@ import kit_services
 INK = (0.12, 0.13, 0.17, 1)
 BLUE = (0.30, 0.55, 0.95, 1)
 ORANGE = (0.98, 0.62, 0.22, 1)
-GREY = (0.45, 0.47, 0.52, 0.92)
+GREY = (0.45, 0.47, 0.52, 1)
 
 
 def table(*pairs):
@@ -34,7 +34,9 @@ def state_button(name, path, label, w, h, x, y, states=("Normal", "Selected"), e
 
 
 def heading(name, s, y):
-    return node(name, [top_left(700, 32, 24, y), text(s, 22, (0.8, 0.85, 0.95, 1), "MiddleLeft")])
+    """A line of explanation across the panel's width."""
+    return node(name, [{"type": "Engine.UI.UIRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1],
+                        "sizeDelta": [-48, 32], "anchoredPosition": [24, y]}, text(s, 22, (0.8, 0.85, 0.95, 1), "MiddleLeft")])
 
 
 def repeat_button(name, label, w, x, y, click_type, color=BLUE, size=34, extra=None):
@@ -57,10 +59,10 @@ basics = node("Basics", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
     state_button("State1", B + "/State1", "甲 One", 150, 56, 24, -56),
     state_button("State2", B + "/State2", "乙 Two", 150, 56, 186, -56),
     state_button("State3", B + "/State3", "丙 Three", 150, 56, 348, -56),
-    state_button("Locked", B + "/Locked", "锁定 Locked", 150, 56, 510, -56, extra=[
+    state_button("Locked", B + "/Locked", "已禁用 Off", 150, 56, 510, -56, extra=[
         node("Disable", [stretch(), img(GREY, BTN, "Sliced")], [node("Label", [stretch(), text("已禁用 Off", 22)])], active=False)]),
 
-    heading("StepperTitle", "数量 Quantity: hold + or − (faster the longer), hold the right button to reset", -128),
+    heading("StepperTitle", "数量 Quantity: hold + or − to step ever faster; hold the red button to reset", -128),
     repeat_button("Minus", "−", 64, 24, -168, "Repeat"),
     node("Count", [top_left(140, 64, 96, -168), img((0.08, 0.09, 0.12, 1), BTN, "Sliced"), text("0", 34)]),
     repeat_button("Plus", "+", 64, 244, -168, "Repeat"),
@@ -69,7 +71,7 @@ basics = node("Basics", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
     node("Bar", [top_left(546, 12, 24, -244), img((0.08, 0.09, 0.12, 1))],
          [node("Fill", [rect(0, 0, (0, 0), (0, 1), pivot=(0, 0.5)), img((0.35, 0.85, 0.45, 1))])]),
 
-    heading("ScrollTitle", "滚动列表 Scroll list: drag on a button to scroll, swipe sideways to star it", -272),
+    heading("ScrollTitle", "滚动列表 Scroll list: drag on a button to scroll; swipe sideways to star", -272),
     node("Scroll", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 1],
                      "sizeDelta": [420, -332], "anchoredPosition": [24, -312]},
                     img((0.08, 0.09, 0.12, 1), PANEL, "Sliced", ray=True),

@@ -161,6 +161,9 @@ public class EventExtendTests : HostTest
         Assert.Equal(true, Eval("img:E_ImageFillAmount() == nil and slider:E_SliderValueSmooth() == nil"));
         _lua.DoString("img:E_SetProgress(0.5); slider:E_SetSliderValue(0.5)");
         Assert.Empty(Errors);
+
+        _lua.DoString("img:E_Info(1, 'two', nil, true)");
+        Assert.Contains(Logged, l => l.Text == "1 two nil True" && l.Level == LogLevel.Info);
     }
 
     [Theory]

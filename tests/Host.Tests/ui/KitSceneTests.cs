@@ -91,11 +91,12 @@ public class KitSceneTests : HostTest
         Hold(Part("plus"), 2.0);
         // Ten steps in 2 s as the delay shrinks (delays end on whole frames), the later ones bigger: well above
         // the 1 + 10 that steady steps of one every 0.2 s would give.
-        Assert.True(Count >= 15, $"count {Count} after holding 2 s");
+        Assert.True(Count >= 20, $"count {Count} after holding 2 s");
         Assert.Equal(Count.ToString(), Part("count").GetComponent<Text>()!.text);
+        double held = Count;
         Hold(Part("minus"), 0.5);
         double afterMinus = Count;
-        Assert.True(afterMinus < 20);
+        Assert.Equal(held - 2, afterMinus); // two steps of one
 
         Hold(Part("reset"), 0.3); // shorter than its 0.6 s
         Assert.Equal(afterMinus, Count);
@@ -153,6 +154,25 @@ public class KitSceneTests : HostTest
         Assert.Equal(true, Lua($"require('kit.basics').starred['{shown.Name}']"));
         Assert.True(shown.FindChild("Star")!.ActiveSelf);
         Assert.Null(Lua("require('kit.basics').clicked")); // the swipe was no click
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Back_leads_to_the_start_menu_whose_kit_button_opens_the_gallery_again()
+    {
+        Click(Node.FindActive("Canvas/Kit/Header/Back")!);
+        Frames(2);
+        Assert.Equal("start", Scenes.Active.Name);
+        var offer = Node.FindActive("Canvas/PreLoadRoot/OpenKit");
+        Assert.NotNull(offer);
+        Assert.Single(Scenes.Persistent.Roots, r => r.GetComponent<Main>() != null && !r.IsDestroyed);
+
+        Click(offer!);
+        Frames(2);
+        Assert.Equal("kit", Scenes.Active.Name);
+        Assert.Single(Node.FindActive("Canvas/Kit/DemoList")!.Children);
+        Assert.Equal(20, Part("content").ChildCount);
+        Assert.Same(Main.instance, Scenes.Persistent.Roots.Single(r => r.GetComponent<Main>() != null).GetComponent<Main>());
         Assert.Empty(Errors);
     }
 }

@@ -19,7 +19,7 @@ local MAX, BAR_FULL = 999, 100 -- the bar is full at 100
 
 -- The step of the n-th repeat of a held button: the longer it is held, the bigger the steps.
 function basics.StepFor(n)
-  if n <= 5 then return 1 elseif n <= 10 then return 2 elseif n <= 20 then return 5 end
+  if n <= 3 then return 1 elseif n <= 6 then return 2 elseif n <= 10 then return 5 end
   return 10
 end
 
