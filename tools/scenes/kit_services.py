@@ -13,8 +13,8 @@ def top_left(w, h, x, y):
     return rect(w, h, (0, 1), pos=(x, y), pivot=(0, 1))
 
 
-def heading(name, s, x, y, w=460):
-    return node(name, [top_left(w, 30, x, y), text(s, 20, (0.8, 0.85, 0.95, 1), "MiddleLeft")])
+def heading(name, s, x, y, w=380):
+    return node(name, [top_left(w, 30, x, y), text(s, 18, (0.8, 0.85, 0.95, 1), "MiddleLeft")])
 
 
 def label(name, s, w, h, x, y, size=20, color=SOFT, align="MiddleLeft", box=None):
@@ -48,36 +48,37 @@ def panel(base):
             ("hex", "Hex"), ("toColor", "ToColor"), ("swatch", "Swatch"), ("colorInfo", "ColorInfo"), ("presets", "Presets"),
             ("rich", "Rich"), ("marker", "Marker"), ("prev", "Prev"), ("next", "Next"), ("charInfo", "CharInfo"),
             ("url", "Url"), ("getText", "GetText"), ("getPicture", "GetPicture"), ("result", "Result/Text"), ("picture", "Picture")]]}], [
-        heading("ClockTitle", "服务器时间 Server time · TimeManager", 24, -16),
-        label("Clock", "--:--:--", 460, 52, 24, -52, 34, (1, 0.95, 0.8, 1), "MiddleCenter", box=DARK),
-        label("ClockInfo", "", 460, 52, 24, -108, 16),
+        # Two columns of 380 that fit the gallery's narrowest demo area (808 wide at 800x600).
+        heading("ClockTitle", "服务器时间 Server time · TimeManager", 16, -16),
+        label("Clock", "--:--:--", 380, 52, 16, -52, 32, (1, 0.95, 0.8, 1), "MiddleCenter", box=DARK),
+        label("ClockInfo", "", 380, 56, 16, -108, 14),
 
-        heading("RestTitle", "倒计时 Rest time · Tools.GetRestTime", 24, -170),
-        label("Rest", "", 300, 48, 24, -206, 28, (0.55, 0.95, 0.6, 1), "MiddleCenter", box=DARK),
-        button("Restart", "重来 +5 min", 148, 336, -208),
+        heading("RestTitle", "倒计时 Rest time · GetRestTime", 16, -172),
+        label("Rest", "", 240, 48, 16, -208, 26, (0.55, 0.95, 0.6, 1), "MiddleCenter", box=DARK),
+        button("Restart", "重来 5 min", 128, 268, -210, size=18),
 
-        heading("ColorTitle", "颜色 Colour · HexToColor ↔ ColorToHex", 24, -272),
-        field("Hex", P + "/Hex", "#FF8000FF", 220, 24, -308, 20),
-        button("ToColor", "→ 颜色", 100, 254, -308),
-        node("Swatch", [top_left(120, 44, 364, -308), img((1, 0.5, 0, 1), BTN, "Sliced")]),
-        node("Presets", [top_left(300, 44, 24, -362)],
+        heading("ColorTitle", "颜色 Colour · Hex ↔ Color", 16, -274),
+        field("Hex", P + "/Hex", "#FF8000FF", 180, 16, -310, 18),
+        button("ToColor", "→ 颜色", 88, 204, -310, size=18),
+        node("Swatch", [top_left(92, 44, 304, -310), img((1, 0.5, 0, 1), BTN, "Sliced")]),
+        node("Presets", [top_left(280, 44, 16, -364)],
              [node("P%d" % i, [top_left(44, 44, i * 56, 0), img(c, BTN, "Sliced", ray=True), {"type": "Engine.UI.Button"}])
               for i, c in enumerate(swatches)]),
-        label("ColorInfo", "", 460, 64, 24, -414, 17),
+        label("ColorInfo", "", 380, 52, 16, -418, 15),
 
-        heading("RichTitle", "字符位置 Character · Tools.GetPosAtText", 508, -16, 450),
-        node("Rich", [top_left(450, 132, 508, -52), img(DARK, BTN, "Sliced")], [
-            node("Text", [stretch(14, 10, 14, 10), text("", 24, (0.95, 0.95, 1, 1), "UpperLeft")])]),
-        node("Marker", [rect(30, 34, (0, 1), pos=(0, 0)), img((1, 0.6, 0.1, 0.55), BTN, "Sliced")]),
-        button("Prev", "◀", 64, 508, -196),
-        button("Next", "▶", 64, 580, -196),
-        label("CharInfo", "", 300, 44, 660, -196, 18),
+        heading("RichTitle", "字符位置 Character · GetPosAtText", 412, -16),
+        node("Rich", [top_left(380, 150, 412, -52), img(DARK, BTN, "Sliced")], [
+            node("Text", [stretch(12, 10, 12, 10), text("", 22, (0.95, 0.95, 1, 1), "UpperLeft")])]),
+        node("Marker", [rect(26, 30, (0, 1), pos=(0, 0)), img((1, 0.6, 0.1, 0.55), BTN, "Sliced")]),
+        button("Prev", "◀", 60, 412, -212),
+        button("Next", "▶", 60, 480, -212),
+        label("CharInfo", "", 244, 44, 548, -212, 15),
 
-        heading("WebTitle", "下载 Download · LoadManager", 508, -272, 450),
-        field("Url", P + "/Url", "", 450, 508, -308, 16),
-        button("GetText", "文本 Text", 140, 508, -362),
-        button("GetPicture", "图片 Picture", 140, 660, -362),
-        node("Result", [top_left(300, 150, 508, -416), img(DARK, BTN, "Sliced")], [
-            node("Text", [stretch(10, 8, 10, 8), {**text("", 14, SOFT, "UpperLeft"), "supportRichText": False}])]),
-        node("Picture", [top_left(128, 128, 826, -416), {"type": "Engine.UI.RawImage", "color": [1, 1, 1, 1], "raycastTarget": False}]),
+        heading("WebTitle", "下载 Download · LoadManager", 412, -274),
+        field("Url", P + "/Url", "", 380, 412, -310, 14),
+        button("GetText", "文本 Text", 140, 412, -364, size=18),
+        button("GetPicture", "图片 Picture", 140, 564, -364, size=18),
+        node("Result", [top_left(240, 150, 412, -418), img(DARK, BTN, "Sliced")], [
+            node("Text", [stretch(8, 6, 8, 6), {**text("", 12, SOFT, "UpperLeft"), "supportRichText": False}])]),
+        node("Picture", [top_left(128, 128, 664, -418), {"type": "Engine.UI.RawImage", "color": [1, 1, 1, 0], "raycastTarget": False}]),
     ], active=False)
