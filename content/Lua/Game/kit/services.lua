@@ -39,8 +39,8 @@ local function clock(parts)
   end
   textOf(parts, "clock").text = os.date("%Y-%m-%d %H:%M:%S", os.time() + Tools.timespan)
   textOf(parts, "clockInfo").text = string.format(
-    "Date of %s: %s · server − device %d s · asked every 20 s\n设备 device %s",
-    services.dateUrl, os.date("!%H:%M:%S", seconds - offset1970), Tools.timespan, Tools.GetNowTime())
+    "Date of %s: %s · server − device %d ms · asked every 20 s\n设备 device %s",
+    services.dateUrl, os.date("!%H:%M:%S", seconds - offset1970), Tools.timeSpanMs, Tools.GetNowTime())
   if not services.target then
     textOf(parts, "rest").text = "等待服务器 waiting…"
     return
