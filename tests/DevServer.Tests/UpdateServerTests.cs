@@ -97,6 +97,15 @@ public sealed class UpdateServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_home_page_carries_the_server_clock_for_the_clients_time_service()
+    {
+        // The client's time service asks the update server's origin for its Date header, even though "/" is a 404.
+        var response = await RawHttp.GetAsync(_server.Port, "/");
+        var date = DateTimeOffset.ParseExact(response.Headers["Date"], "r", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange((DateTimeOffset.UtcNow - date).TotalSeconds, -5, 5);
+    }
+
+    [Fact]
     public async Task Every_file_is_sent_whole_whatever_its_name_and_other_methods_are_refused()
     {
         var bytes = new byte[100_000];

@@ -62,7 +62,7 @@ public class PackTests : IDisposable
         // One progress line per bundle, then the summary.
         var lines = log1.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(9, lines.Count(l => l.TrimStart().StartsWith('[')));
-        Assert.StartsWith("ravo-pack: 4 asset bundles (24 assets), 4 script bundles (7 scripts)", lines[^1]);
+        Assert.StartsWith("ravo-pack: 4 asset bundles (24 assets), 4 script bundles (8 scripts)", lines[^1]);
     }
 
     [Fact]
@@ -211,5 +211,26 @@ public class PackTests : IDisposable
         _c.Pack("--server-url", "https://cdn.example/x", "--res-url", "https://files.example/v1");
         var list = JsonRecords.FromJson<RavoResConfig>(File.ReadAllText(Path.Combine(server, "res/1.2.3/res_list_all.txt")));
         Assert.Equal(("https://cdn.example/x/", "https://files.example/v1/"), (list.url, list.res_url));
+    }
+
+    [Fact]
+    public void Web_files_are_published_as_they_are_and_never_over_a_release_document()
+    {
+        var png = ContentFolder.Png(3, 2);
+        _c.Put("Web/demo/pic.png", png).Put("Web/hello.txt", "hi");
+        var summary = _c.Pack();
+        var server = ContentFolder.Files(Path.Combine(_c.Out, "server"));
+        Assert.Equal(png, server["demo/pic.png"]);
+        Assert.Equal("hi"u8.ToArray(), server["hello.txt"]);
+        Assert.Equal(server.Count, summary.ServerFiles);
+        Assert.DoesNotContain(ContentFolder.Files(Path.Combine(_c.Out, "package")).Keys, k => k.Contains("pic.png") || k.Contains("web/"));
+
+        foreach (var clash in new[] { "Web/update_info.json", "Web/linux/2.0.0/version.json", "Web/res/1.2.3/Korat" })
+        {
+            using var c = new ContentFolder();
+            c.Put(clash, "{}");
+            var e = Assert.Throws<PackException>(() => c.Pack());
+            Assert.Contains(clash, e.Message);
+        }
     }
 }

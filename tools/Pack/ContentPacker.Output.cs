@@ -125,6 +125,22 @@ public sealed partial class ContentPacker
         _server[$"{target}/{big}/version.json"] = Serialize(version);
     }
 
+    /// <summary>
+    /// Files the update server publishes beside the release (pages and pictures that scripts fetch from the web),
+    /// copied as they are from Web/ to the top of server/; none may take the place of a release document.
+    /// </summary>
+    void PackWebFiles(List<string> files)
+    {
+        foreach (var rel in files)
+        {
+            if (!rel.StartsWith(WebFolder + "/", StringComparison.Ordinal)) continue;
+            var target = rel[(WebFolder.Length + 1)..];
+            if (_server.ContainsKey(target) || target.StartsWith("res/", StringComparison.Ordinal))
+                throw new PackException($"{Shown(rel)}: would replace the release's own {target} on the update server");
+            _server[target] = Read(rel);
+        }
+    }
+
     /// <summary>Built-in resources as they are (JSON, templates and images checked) and the design tables, encrypted.</summary>
     (int BuiltIn, int Tables) PackResources(List<string> files)
     {

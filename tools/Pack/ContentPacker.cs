@@ -13,7 +13,7 @@ namespace Ravo.Pack;
 public sealed partial class ContentPacker
 {
     /// <summary>Top folders of a content folder that hold no asset bundles.</summary>
-    public const string ResourcesFolder = "Resources", ScenesFolder = "Scenes", TablesFolder = "Tables";
+    public const string ResourcesFolder = "Resources", ScenesFolder = "Scenes", TablesFolder = "Tables", WebFolder = "Web";
 
     static readonly JsonDocumentOptions s_json = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
@@ -23,7 +23,7 @@ public sealed partial class ContentPacker
     readonly SortedDictionary<string, byte[]> _package = new(StringComparer.Ordinal);
     readonly SortedDictionary<string, byte[]> _server = new(StringComparer.Ordinal);
     readonly List<RavoItemConfig> _items = new();
-    readonly HashSet<string> _reserved = new(StringComparer.Ordinal) { ResourcesFolder, ScenesFolder, TablesFolder };
+    readonly HashSet<string> _reserved = new(StringComparer.Ordinal) { ResourcesFolder, ScenesFolder, TablesFolder, WebFolder };
     PackConfig _pack = new();
     int _bundleCount, _bundleIndex;
 
@@ -62,6 +62,7 @@ public sealed partial class ContentPacker
         WriteResourceList();
         if (signKey != null) SignResourceList(signKey);
         WriteServerDocuments();
+        PackWebFiles(files);
 
         Replace(Path.Combine(outDir, "package"), _package);
         Replace(Path.Combine(outDir, "server"), _server);

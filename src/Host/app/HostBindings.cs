@@ -47,5 +47,8 @@ public static class HostBindings
         // the idle battle game's script-visible classes, and what the messaging and file helpers hand out
         typeof(BattleCrl), typeof(BattleRole), typeof(CurveMove), typeof(FightSceneMgr), typeof(General), typeof(GeneralHit),
         typeof(RavoGame.FileCoypType), typeof(Ravo.MessageInfo),
+        // script services: utilities, web downloads, server time
+        typeof(Tools), typeof(LogColor), typeof(Down.LoadManager), typeof(TimeManager),
+        typeof(Engine.UI.InputField),
     ];
 }

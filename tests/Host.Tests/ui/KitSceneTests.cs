@@ -171,7 +171,7 @@ public class KitSceneTests : HostTest
         Click(offer!);
         Frames(2);
         Assert.Equal("kit", Scenes.Active.Name);
-        Assert.Single(Node.FindActive("Canvas/Kit/DemoList")!.Children);
+        Assert.Equal((double)Lua("#require('kit.gallery').demos")!, Node.FindActive("Canvas/Kit/DemoList")!.ChildCount); // one button per demo, none twice
         Assert.Equal(20, Part("content").ChildCount);
         Assert.Same(Main.instance, Scenes.Persistent.Roots.Single(r => r.GetComponent<Main>() != null).GetComponent<Main>());
         Assert.Empty(Errors);

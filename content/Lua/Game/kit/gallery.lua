@@ -11,6 +11,7 @@ local Button = Engine.UI.Button
 -- Every demo, in the order the gallery lists them; later widgets add theirs here.
 gallery.demos = {
   { panel = "Basics", title = "基础 Basics", script = "kit.basics" },
+  { panel = "Services", title = "服务 Services", script = "kit.services" },
 }
 
 local function label(parts, name, s)

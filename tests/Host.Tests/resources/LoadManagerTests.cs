@@ -1,0 +1,113 @@
+using Down;
+using Engine.Assets;
+using Microsoft.AspNetCore.Http;
+
+namespace Ravo.Tests;
+
+/// <summary>Script web downloads against a real local web server.</summary>
+public class LoadManagerTests : HostTest
+{
+    readonly WebServer _server;
+    readonly float _timeout = LoadManager.TimeoutSeconds;
+
+    public LoadManagerTests()
+    {
+        var png = Png.Encode(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255 }, 2, 2);
+        _server = new WebServer(async c =>
+        {
+            switch (c.Request.Path.Value)
+            {
+                case "/text": await c.Response.WriteAsync("你好 hello"); break;
+                case "/pic.png": c.Response.ContentType = "image/png"; await c.Response.Body.WriteAsync(png); break;
+                case "/fake.png": await c.Response.WriteAsync("this is text, not a picture"); break;
+                case "/hang": await Task.Delay(Timeout.Infinite, c.RequestAborted); break;
+                default: c.Response.StatusCode = 404; break;
+            }
+        });
+    }
+
+    public override void Dispose()
+    {
+        LoadManager.TimeoutSeconds = _timeout;
+        _server.Dispose();
+        base.Dispose();
+    }
+
+    List<(bool Ok, string Text)> Text(string path)
+    {
+        var calls = new List<(bool, string)>();
+        LoadManager.Instance.DownLoadUrl(_server.Address + path, (ok, text) => calls.Add((ok, text)));
+        RunUntil(() => calls.Count > 0, "the callback for " + path);
+        Frames(3);
+        return calls;
+    }
+
+    List<(bool Ok, Texture? Texture)> Picture(string path)
+    {
+        var calls = new List<(bool, Texture?)>();
+        LoadManager.Instance.DownLoadUrlTexture(_server.Address + path, (ok, tex) => calls.Add((ok, tex)));
+        RunUntil(() => calls.Count > 0, "the callback for " + path);
+        Frames(3);
+        return calls;
+    }
+
+    [Fact]
+    public void Texts_and_pictures_arrive_once_each_and_failures_say_why()
+    {
+        Assert.Equal([(true, "你好 hello")], Text("text"));
+        var missing = Assert.Single(Text("missing"));
+        Assert.False(missing.Ok);
+        Assert.Contains("404", missing.Text);
+
+        var pic = Assert.Single(Picture("pic.png"));
+        Assert.True(pic.Ok);
+        Assert.Equal((2, 2), (pic.Texture!.Width, pic.Texture.Height));
+        Assert.Equal([(false, null)], Picture("fake.png"));
+        Assert.Equal([(false, null)], Picture("missing.png"));
+
+        Assert.Equal("LoadManager", LoadManager.Instance.Node.Name);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_ends_in_a_time_out()
+    {
+        LoadManager.TimeoutSeconds = 1;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var hung = Assert.Single(Text("hang"));
+        Assert.Equal((false, "Request timeout"), hung);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 5);
+        Assert.Equal([(false, null)], Picture("hang"));
+    }
+
+    [Fact]
+    public void A_nil_callback_still_fetches_and_reports_nothing()
+    {
+        LoadManager.Instance.DownLoadUrl(_server.Address + "text", null);
+        LoadManager.Instance.DownLoadUrlTexture(_server.Address + "pic.png", null);
+        RunUntil(() => _server.Requests == 2, "both requests");
+        Frames(5);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Only_web_addresses_are_fetched_and_a_failing_callback_is_logged()
+    {
+        var secret = Path.Combine(Root, "secret.txt");
+        File.WriteAllText(secret, "private");
+        var local = Assert.Single(FetchUrl(new Uri(secret).AbsoluteUri));
+        Assert.False(local.Ok);
+        Assert.DoesNotContain("private", local.Text);
+
+        LoadManager.Instance.DownLoadUrl(_server.Address + "text", (_, _) => throw new InvalidOperationException("script bug"));
+        RunUntil(() => Errors.Any(e => e.Contains("script bug")), "the callback's error");
+    }
+
+    List<(bool Ok, string Text)> FetchUrl(string url)
+    {
+        var calls = new List<(bool, string)>();
+        LoadManager.Instance.DownLoadUrl(url, (ok, text) => calls.Add((ok, text)));
+        RunUntil(() => calls.Count > 0, "the callback for " + url);
+        Frames(3);
+        return calls;
+    }
+}
