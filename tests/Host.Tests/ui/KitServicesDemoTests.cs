@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Numerics;
 using Config;
 using Engine;
@@ -12,7 +13,7 @@ namespace Ravo.Tests;
 /// </summary>
 public class KitServicesDemoTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
     readonly WebServer _server;
 
     public KitServicesDemoTests() : base(frameTime: 1.0 / 60)

@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Numerics;
 using Config;
 using Engine;
@@ -9,7 +10,7 @@ namespace Ravo.Tests;
 /// <summary>The services demo laid out on small and large screens: every part on screen, none on another, no fixed text cut.</summary>
 public class KitServicesLayoutTests : HostTest
 {
-    static readonly string Content = Paths.FindRepositoryContent()!;
+    static readonly string Content = TestRepository.Content;
 
     public override void Dispose()
     {
