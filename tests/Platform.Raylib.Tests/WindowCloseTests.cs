@@ -62,7 +62,7 @@ public class WindowCloseTests
     public void The_window_managers_close_quits_cleanly()
     {
         var (code, output) = CloseFromOutside(X11.SendDeleteWindow);
-        Assert.True(code == 0, output);
+        Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.DoesNotContain("Error", output);
     }
 
@@ -70,7 +70,7 @@ public class WindowCloseTests
     public void A_window_destroyed_by_another_client_quits_cleanly()
     {
         var (code, output) = CloseFromOutside(w => Assert.Equal(0, Run("xdotool", "windowclose", w.ToString()).Item1));
-        Assert.True(code == 0, output);
+        Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.Contains("The window was closed from outside; quitting.", output);
         Assert.DoesNotContain("X Error", output);
     }

@@ -2,7 +2,7 @@
 character of a rich text and a URL box for web downloads. content/Lua/Game/kit/services.lua drives it."""
 from scenekit import rect, stretch, img, text, node, ref, BTN, PANEL
 
-BLUE = (0.30, 0.55, 0.95, 1)
+BLUE = (0.16, 0.38, 0.78, 1)
 DARK = (0.08, 0.09, 0.12, 1)
 FIELD = (0.92, 0.94, 0.98, 1)
 INK = (0.12, 0.13, 0.17, 1)
