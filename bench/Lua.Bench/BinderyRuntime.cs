@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 public sealed class BinderyRuntime : Runtime
 {
@@ -15,7 +15,7 @@ public sealed class BinderyRuntime : Runtime
         _lua.Bind(typeof(Calc));
         _lua.SetGlobal("obj", _counter);
         _lua.SetGlobal("start", Start);
-        _lua.DoString("Calc = Bindery.Bench.Calc; " + LoopStatic + " " + LoopInstance + " " + Functions + "\n" + LoopShapes);
+        _lua.DoString("Calc = Ravo.Lua.Bench.Calc; " + LoopStatic + " " + LoopInstance + " " + Functions + "\n" + LoopShapes);
         _static = _lua.GetFunction("runStatic")!;
         _instance = _lua.GetFunction("runInstance")!;
         _add = _lua.GetFunction("add")!;

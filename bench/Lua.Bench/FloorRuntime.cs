@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 /// <summary>
 /// The floor: the same Lua loops against bare lua_CFunctions written by hand for each shape, with no error

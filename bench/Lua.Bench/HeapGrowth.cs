@@ -1,4 +1,4 @@
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 /// <summary>Bytes the Lua heap grows per call of each shape, measured with its collector stopped.</summary>
 public static class HeapGrowth

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 /// <summary>
 /// Every call shape on four runtimes side by side: Bindery, NLua, MoonSharp and the floor (hand-written

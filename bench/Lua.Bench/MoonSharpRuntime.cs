@@ -1,6 +1,6 @@
 using MoonSharp.Interpreter;
 
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 public sealed class MoonSharpRuntime : Runtime
 {

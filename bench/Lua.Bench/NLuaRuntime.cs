@@ -1,4 +1,4 @@
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 public sealed class NLuaRuntime : Runtime
 {

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Running;
-using Bindery.Bench;
+using Ravo.Lua.Bench;
 
 // `heap`: the Lua heap's growth per call of each Lua → C# shape, with the collector stopped; one runtime per
 // process (`heap Bindery`), as in the benchmark.

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 /// <summary>
 /// An extension method and the generic-method form (type argument first) against a plain bound method, each
@@ -22,7 +22,7 @@ public class ScriptForms
         _lua.SetGlobal("t", new Target());
         _lua.SetGlobal("o", new Target());
         _lua.DoString("""
-            local T = Bindery.Bench.Target
+            local T = Ravo.Lua.Bench.Target
             function plain(n) local s = 0 for i = 1, n do s = t:Plain(i, o) end return s end
             function extension(n) local s = 0 for i = 1, n do s = t:E_Plain(i, o) end return s end
             function generic(n) local s = 0 for i = 1, n do s = t:Generic(T, i, o) end return s end

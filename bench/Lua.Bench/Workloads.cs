@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 /// <summary>The C# side every runtime calls: static methods and an object with a method and a property.</summary>
 public static class Calc

@@ -1,4 +1,4 @@
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// The Lua half of the error protocol and of the class metatables. It is part of the C# contract (marker,

@@ -1,4 +1,4 @@
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>Something that holds script text assets by asset name (an asset bundle, once the host has them).</summary>
 public interface ILuaBundle

@@ -1,4 +1,4 @@
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// Bytes that reach Lua as a Lua string (and a Lua string that reaches C# as bytes), zero bytes and all.

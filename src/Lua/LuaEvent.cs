@@ -1,6 +1,6 @@
-using Bindery.Binding;
+using Ravo.Lua.Binding;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// An event of a C# object (or class) as Lua sees it: obj.Clicked:Add(fn), :Remove(fn), :Clear(). Remove takes

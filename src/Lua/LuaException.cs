@@ -1,4 +1,4 @@
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// A Lua error that reached the host: the script's message, with a Lua traceback when there is one. When the

@@ -1,4 +1,4 @@
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// The file loader hook: every script the layer loads (the prelude, DoFile, require, dofile, loadfile) is read

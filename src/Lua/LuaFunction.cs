@@ -1,6 +1,6 @@
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// A Lua function held from C#. Calls are protected: a script error throws <see cref="LuaException"/>.

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// The per-frame looper: attached to a node and given a started state, it drives the prelude's beat events.

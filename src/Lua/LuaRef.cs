@@ -1,4 +1,4 @@
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// A Lua value held from C# through a registry reference. Dispose it when done; one that is only dropped is

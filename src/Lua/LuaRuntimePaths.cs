@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// Where the LuaJIT library and the native Lua modules are found: Debian's standard locations, unless a setting

@@ -1,4 +1,4 @@
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// Takes from a state what lets a script leave it: running shell commands (os.execute, io.popen) and loading

@@ -1,11 +1,11 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Bindery.Binding;
-using Bindery.Interop;
+using Ravo.Lua.Binding;
+using Ravo.Lua.Interop;
 using Engine;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 // Class binding itself lives in Binding/ClassBinder; the state keeps the public entry points, the helpers that
 // push C# functions and the listener lists of bound events.

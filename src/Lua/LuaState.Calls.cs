@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
-using Bindery.Interop;
+using Ravo.Lua.Interop;
 using Engine;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 public sealed unsafe partial class LuaState
 {

@@ -1,8 +1,8 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using Bindery.Interop;
+using Ravo.Lua.Interop;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 public sealed partial class LuaState
 {

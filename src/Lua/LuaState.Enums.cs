@@ -1,8 +1,8 @@
-using Bindery.Binding;
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Binding;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 // Enumeration values reach Lua as cdata of one FFI struct (value, type id, cookie) made by the prelude, one per
 // value and type and kept for the life of the state, so they compare equal to their numbers and to each other

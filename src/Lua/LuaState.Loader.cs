@@ -1,8 +1,8 @@
-using Bindery.Interop;
+using Ravo.Lua.Interop;
 using Engine;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 public sealed partial class LuaState
 {

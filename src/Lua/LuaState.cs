@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using Bindery.Interop;
-using Bindery.Native;
+using Ravo.Lua.Interop;
+using Ravo.Lua.Native;
 using Engine;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// One LuaJIT state with the binding layer installed: error protocol, object identity, class bindings, the

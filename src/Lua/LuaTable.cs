@@ -1,7 +1,7 @@
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>A Lua table held from C#. Reads and writes are raw (no metamethods), so they never run script code.</summary>
 public sealed class LuaTable : LuaRef

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Bindery.Interop;
+using Ravo.Lua.Interop;
 using Engine;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>
 /// Guards a state against scripts that never return and scripts that eat all memory. A protected call from C# into

@@ -1,15 +1,15 @@
-using Bindery.Tests.Fixtures;
+using Ravo.Lua.Tests.Fixtures;
 using Engine;
 using Ravo.Testing;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 public class BindingTests : LuaTest
 {
     public BindingTests()
     {
         Lua.Bind(new[] { typeof(Shape), typeof(Square), typeof(Overloads), typeof(Point), typeof(Bag), typeof(Shade) });
-        Run("F = Bindery.Tests.Fixtures");
+        Run("F = Ravo.Lua.Tests.Fixtures");
     }
 
     [Theory]
@@ -54,11 +54,11 @@ public class BindingTests : LuaTest
     [InlineData("F.Overloads.Pick(nil, nil, nil)", "test.lua:1: no overload of 'Pick' takes (nil, nil, nil)")]
     [InlineData("F.Overloads.Real('a')", "test.lua:1: no overload of 'Real' takes (string)")]
     [InlineData("F.Overloads.TotalOf(5)", "test.lua:1: bad argument #1 to 'TotalOf' (System.Int32Array expected, got number)")]
-    [InlineData("F.Shape().Describe()", "test.lua:1: bad argument #1 to 'Describe' (Bindery.Tests.Fixtures.Shape expected as self, got no value; call it with ':')")]
-    [InlineData("local s = F.Shape(); s.Nope = 1", "test.lua:1: cannot set 'Nope': Bindery.Tests.Fixtures.Shape has no field or property of that name")]
-    [InlineData("local s = F.Shape(); return s.Nope", "test.lua:1: 'Nope' is not a member of Bindery.Tests.Fixtures.Shape")]
-    [InlineData("return F.Shape.Nope", "test.lua:1: 'Nope' is not a static member of Bindery.Tests.Fixtures.Shape")]
-    [InlineData("local s = F.Shape(); s.Fixed = 1", "test.lua:1: cannot set 'Fixed': Bindery.Tests.Fixtures.Shape has no field or property of that name")]
+    [InlineData("F.Shape().Describe()", "test.lua:1: bad argument #1 to 'Describe' (Ravo.Lua.Tests.Fixtures.Shape expected as self, got no value; call it with ':')")]
+    [InlineData("local s = F.Shape(); s.Nope = 1", "test.lua:1: cannot set 'Nope': Ravo.Lua.Tests.Fixtures.Shape has no field or property of that name")]
+    [InlineData("local s = F.Shape(); return s.Nope", "test.lua:1: 'Nope' is not a member of Ravo.Lua.Tests.Fixtures.Shape")]
+    [InlineData("return F.Shape.Nope", "test.lua:1: 'Nope' is not a static member of Ravo.Lua.Tests.Fixtures.Shape")]
+    [InlineData("local s = F.Shape(); s.Fixed = 1", "test.lua:1: cannot set 'Fixed': Ravo.Lua.Tests.Fixtures.Shape has no field or property of that name")]
     [InlineData("local s = F.Shape(); s.Sides = 'x'", "test.lua:1: bad argument #2 to 'Sides' (number expected, got string)")]
     public void Misuse_is_a_lua_error_at_the_calling_line(string chunk, string message)
     {
@@ -266,14 +266,14 @@ public class BindingTests : LuaTest
     {
         TestWorld.Reset();
         Lua.Bind(typeof(Node));
-        Lua.Bind(typeof(Bindery.LuaLooper));
+        Lua.Bind(typeof(Ravo.Lua.LuaLooper));
         Lua.BindMethod(typeof(Node), "AddLooper", typeof(Node).GetMethod(nameof(Node.AddComponent), Type.EmptyTypes)!.MakeGenericMethod(typeof(LuaLooper)));
         Run("""
             n = Engine.Node('host')
-            a = n:AddComponent(typeof(Bindery.LuaLooper))
+            a = n:AddComponent(typeof(Ravo.Lua.LuaLooper))
             b = n:AddLooper()
             """);
-        Assert.Equal(true, Eval("a ~= b and n:GetComponent(typeof(Bindery.LuaLooper)) == a"));
+        Assert.Equal(true, Eval("a ~= b and n:GetComponent(typeof(Ravo.Lua.LuaLooper)) == a"));
         Assert.Equal(2, ((Node)Eval("n")!).Components.Count);
         TestWorld.Reset();
     }

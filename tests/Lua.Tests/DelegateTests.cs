@@ -1,6 +1,6 @@
-using Bindery.Tests.Fixtures;
+using Ravo.Lua.Tests.Fixtures;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 public class DelegateTests : LuaTest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Ravo.Testing;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>The binder on real APIs: the whole engine, framework collections and math types.</summary>
 public class EngineBindingTests : LuaTest
@@ -37,7 +37,7 @@ public class EngineBindingTests : LuaTest
             root = Engine.Node('root')
             child = Engine.Node('child', root)
             child.LocalPosition = V(1, 2, 3) + V(1, 1, 1)
-            looper = child:AddComponent(typeof(Bindery.LuaLooper))
+            looper = child:AddComponent(typeof(Ravo.Lua.LuaLooper))
             """);
         Assert.Equal(new Vector3(2, 3, 4), Eval("child.LocalPosition"));
         Assert.Equal(3.0, Eval("child.LocalPosition.Y"));

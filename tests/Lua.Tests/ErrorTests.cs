@@ -1,6 +1,6 @@
-using Bindery.Tests.Fixtures;
+using Ravo.Lua.Tests.Fixtures;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 public class ErrorTests : LuaTest
 {
@@ -9,7 +9,7 @@ public class ErrorTests : LuaTest
         Lua.Bind(typeof(Overloads));
         Lua.Bind(typeof(Reentry));
         Reentry.State = Lua;
-        Run("F = Bindery.Tests.Fixtures; R = Bindery.Tests.Reentry");
+        Run("F = Ravo.Lua.Tests.Fixtures; R = Ravo.Lua.Tests.Reentry");
     }
 
     [Fact]

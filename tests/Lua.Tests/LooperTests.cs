@@ -2,7 +2,7 @@ using Engine;
 using Engine.Platform;
 using Ravo.Testing;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>The looper and the wait functions on a deterministic loop: every frame 0.05 s, fixed step 0.02 s.</summary>
 public class LooperTests : LuaTest
@@ -131,9 +131,9 @@ public class LooperTests : LuaTest
             function deepest(n) return n * 10 end
             got = {}
             coroutine.start(function()
-              got[1] = Bindery.Tests.Reentry.Down(4)
+              got[1] = Ravo.Lua.Tests.Reentry.Down(4)
               coroutine.step()
-              got[2] = Bindery.Tests.Reentry.Down(5)
+              got[2] = Ravo.Lua.Tests.Reentry.Down(5)
             end)
             """);
         Frames(2);

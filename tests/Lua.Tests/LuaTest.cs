@@ -1,7 +1,7 @@
 using Engine;
 using Ravo.Testing;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>A started state whose loader sees the prelude and a scratch folder of scripts; log lines are captured.</summary>
 public abstract class LuaTest : IDisposable

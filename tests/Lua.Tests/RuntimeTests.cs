@@ -1,6 +1,6 @@
-using Bindery.Native;
+using Ravo.Lua.Native;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>Finding the native pieces, and what a call costs the managed heap.</summary>
 public class RuntimeTests : LuaTest
@@ -29,7 +29,7 @@ public class RuntimeTests : LuaTest
         Lua.Bind(typeof(Fixtures.Overloads));
         Lua.SetGlobal("shape", new Fixtures.Square(2));
         Run("""
-            local O = Bindery.Tests.Fixtures.Overloads
+            local O = Ravo.Lua.Tests.Fixtures.Overloads
             function loop(n) local s = 0 for i = 1, n do s = s + O.Mix(i, 2) + shape:Area() + shape.Side end return s end
             function add(a, b) return a + b end
             """);

@@ -1,4 +1,4 @@
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>A hostile script's ways out of the state: shell commands and native code.</summary>
 public class SandboxTests : LuaTest

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Events;
 using Engine.Platform;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>Script errors that reach the engine's log from its callbacks: each line names the script's file and line.</summary>
 public class ScriptErrorLogTests : LuaTest

@@ -1,7 +1,7 @@
 using Ravo.Testing;
-using Bindery.Tests.Fixtures;
+using Ravo.Lua.Tests.Fixtures;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>Extension methods, generic methods and the identity of Lua values held by C#, as scripts meet them.</summary>
 public class ScriptFormsTests : LuaTest
@@ -10,7 +10,7 @@ public class ScriptFormsTests : LuaTest
     {
         // Square is bound before the extension class and Badge after it: both must see the extensions.
         Lua.Bind(new[] { typeof(Shape), typeof(Square), typeof(Shade), typeof(ShapeExtend), typeof(Badge), typeof(Holder), typeof(Bag), typeof(ITagged), typeof(Point) });
-        Run("F = Bindery.Tests.Fixtures; q = F.Square(3); s = F.Shape('s'); b = F.Badge(); h = F.Holder()");
+        Run("F = Ravo.Lua.Tests.Fixtures; q = F.Square(3); s = F.Shape('s'); b = F.Badge(); h = F.Holder()");
     }
 
     [Theory]
@@ -36,18 +36,18 @@ public class ScriptFormsTests : LuaTest
         lua.Start();
         lua.Bind(typeof(Square));
         lua.Bind(typeof(ShapeExtend));
-        lua.DoString("q = Bindery.Tests.Fixtures.Square(2)");
+        lua.DoString("q = Ravo.Lua.Tests.Fixtures.Square(2)");
         Assert.Equal("square -square", lua.DoString("return q:E_Label('-')")[0]);
         lua.SetGlobal("b", new Badge()); // bound on first use, after the extensions
         Assert.Equal("#gold", lua.DoString("return b:E_Tag()")[0]);
-        Assert.Throws<LuaException>(() => lua.DoString("return Bindery.Tests.Fixtures.Square(1).E_Tag")); // Square is not ITagged
+        Assert.Throws<LuaException>(() => lua.DoString("return Ravo.Lua.Tests.Fixtures.Square(1).E_Tag")); // Square is not ITagged
     }
 
     [Fact]
     public void An_extension_called_with_a_dot_fails_like_a_method()
     {
         var e = Assert.Throws<LuaException>(() => Run("local r = s.E_Label('x')"));
-        Assert.Equal("test.lua:1: bad argument #1 to 'E_Label' (Bindery.Tests.Fixtures.Shape expected as self, got string; call it with ':')", e.Message);
+        Assert.Equal("test.lua:1: bad argument #1 to 'E_Label' (Ravo.Lua.Tests.Fixtures.Shape expected as self, got string; call it with ':')", e.Message);
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public class ScriptFormsTests : LuaTest
     [Theory]
     [InlineData("F.Holder.NameOf(1)", "test.lua:1: bad argument #1 to 'NameOf' (the type argument of 'NameOf' expected (a class table or typeof(...)), got number)")]
     [InlineData("F.Holder.NameOf({})", "test.lua:1: bad argument #1 to 'NameOf' (the type argument of 'NameOf' expected (a class table or typeof(...)), got table)")]
-    [InlineData("F.Holder.Make(F.Bag)", "test.lua:1: Bindery.Tests.Fixtures.Bag does not fit the type parameters of 'Make' (T: Bindery.Tests.Fixtures.Shape)")]
+    [InlineData("F.Holder.Make(F.Bag)", "test.lua:1: Ravo.Lua.Tests.Fixtures.Bag does not fit the type parameters of 'Make' (T: Ravo.Lua.Tests.Fixtures.Shape)")]
     public void A_wrong_type_argument_is_a_lua_error(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => Run(chunk));
@@ -82,9 +82,9 @@ public class ScriptFormsTests : LuaTest
         TestWorld.Reset();
         Lua.Bind(typeof(Engine.Node));
         Lua.Bind(typeof(LuaLooper));
-        Run("n = Engine.Node('n'); a = n:AddComponent(Bindery.LuaLooper)");
-        Assert.Equal(true, Eval("n:GetComponent(Bindery.LuaLooper) == a and n:GetComponent(typeof(Bindery.LuaLooper)) == a"));
-        Assert.Equal(new object?[] { true, Eval("a") }, Run("return n:TryGetComponent(Bindery.LuaLooper)"));
+        Run("n = Engine.Node('n'); a = n:AddComponent(Ravo.Lua.LuaLooper)");
+        Assert.Equal(true, Eval("n:GetComponent(Ravo.Lua.LuaLooper) == a and n:GetComponent(typeof(Ravo.Lua.LuaLooper)) == a"));
+        Assert.Equal(new object?[] { true, Eval("a") }, Run("return n:TryGetComponent(Ravo.Lua.LuaLooper)"));
         TestWorld.Reset();
     }
 
@@ -143,7 +143,7 @@ public class ScriptFormsTests : LuaTest
         Assert.Equal((Shade)5, Eval("F.Shade.IntToEnum(5)"));
         Assert.Equal("5", Eval("tostring(F.Shade.IntToEnum(5))")); // no name of its own: as .NET writes it
         var e = Assert.Throws<LuaException>(() => Run("local x = F.Shade.Blue.Nope"));
-        Assert.Equal("test.lua:1: 'Nope' is not a member of Bindery.Tests.Fixtures.Shade", e.Message);
+        Assert.Equal("test.lua:1: 'Nope' is not a member of Ravo.Lua.Tests.Fixtures.Shade", e.Message);
         e = Assert.Throws<LuaException>(() => Run("local x = F.Shade.Blue < 'x'"));
         Assert.Contains("attempt to compare an enumeration with a string", e.Message);
     }

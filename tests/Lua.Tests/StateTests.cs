@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 public class StateTests : LuaTest
 {

@@ -1,7 +1,7 @@
-using Bindery.Stubs;
-using Bindery.Tests.Fixtures;
+using Ravo.Lua.Stubs;
+using Ravo.Lua.Tests.Fixtures;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>
 /// Generated stubs against the committed files in Stubs/Golden. After a deliberate change to the generator,
@@ -35,18 +35,18 @@ public class StubTests
     public void Stubs_describe_what_the_binder_exposes()
     {
         var files = new LuaStubWriter(s_types).Generate();
-        string shape = files["Bindery.Tests.Fixtures.Shape.lua"];
-        Assert.Contains("---@class Bindery.Tests.Fixtures.Shape\n", shape);
-        Assert.Contains("---@field Renamed Bindery.LuaEvent event: Add, Remove, Clear with fun(obj: string)", shape);
+        string shape = files["Ravo.Lua.Tests.Fixtures.Shape.lua"];
+        Assert.Contains("---@class Ravo.Lua.Tests.Fixtures.Shape\n", shape);
+        Assert.Contains("---@field Renamed Ravo.Lua.LuaEvent event: Add, Remove, Clear with fun(obj: string)", shape);
         Assert.Contains("---@field Kind string static, constant", shape);
         Assert.Contains("function M:Rename(name) end", shape);
-        Assert.Contains("---@overload fun(name: string): Bindery.Tests.Fixtures.Shape", shape);
-        Assert.Contains("---@class Bindery.Tests.Fixtures.Square : Bindery.Tests.Fixtures.Shape", files["Bindery.Tests.Fixtures.Square.lua"]);
-        Assert.Contains("---@field Unit Bindery.Tests.Fixtures.Square.Unit nested type", files["Bindery.Tests.Fixtures.Square.lua"]);
-        string point = files["Bindery.Tests.Fixtures.Point.lua"];
-        Assert.Contains("---@operator add(Bindery.Tests.Fixtures.Point): Bindery.Tests.Fixtures.Point\n", point);
-        Assert.Contains("---@operator mul(number): Bindery.Tests.Fixtures.Point\n", point);
+        Assert.Contains("---@overload fun(name: string): Ravo.Lua.Tests.Fixtures.Shape", shape);
+        Assert.Contains("---@class Ravo.Lua.Tests.Fixtures.Square : Ravo.Lua.Tests.Fixtures.Shape", files["Ravo.Lua.Tests.Fixtures.Square.lua"]);
+        Assert.Contains("---@field Unit Ravo.Lua.Tests.Fixtures.Square.Unit nested type", files["Ravo.Lua.Tests.Fixtures.Square.lua"]);
+        string point = files["Ravo.Lua.Tests.Fixtures.Point.lua"];
+        Assert.Contains("---@operator add(Ravo.Lua.Tests.Fixtures.Point): Ravo.Lua.Tests.Fixtures.Point\n", point);
+        Assert.Contains("---@operator mul(number): Ravo.Lua.Tests.Fixtures.Point\n", point);
         Assert.Contains("---@field X number\n", point);
-        Assert.Contains("Bindery.Tests.Fixtures = {}", files["_namespaces.lua"]);
+        Assert.Contains("Ravo.Lua.Tests.Fixtures = {}", files["_namespaces.lua"]);
     }
 }

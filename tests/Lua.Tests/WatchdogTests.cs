@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Bindery.Tests.Fixtures;
+using Ravo.Lua.Tests.Fixtures;
 
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>Hostile scripts against the watchdog: loops that never end and heaps that never stop growing.</summary>
 public class WatchdogTests : LuaTest
@@ -13,7 +13,7 @@ public class WatchdogTests : LuaTest
         Lua.Bind(typeof(Reentry));
         Lua.Bind(typeof(Hog));
         Reentry.State = Lua;
-        Run("R = Bindery.Tests.Reentry; Hog = Bindery.Tests.Hog");
+        Run("R = Ravo.Lua.Tests.Reentry; Hog = Ravo.Lua.Tests.Hog");
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using System.Reflection;
-using Bindery;
+using Ravo.Lua;
 using Ravo;
-using Bindery.Stubs;
+using Ravo.Lua.Stubs;
 
 // ravo-stubs: Lua language-server annotations for the C# types scripts can reach.
 //   ravo-stubs [--out DIR] [--assembly PATH]... [--namespace NS]...

@@ -9,7 +9,7 @@ using pb = global::Google.Protobuf;
 using pbc = global::Google.Protobuf.Collections;
 using pbr = global::Google.Protobuf.Reflection;
 using scg = global::System.Collections.Generic;
-namespace Bindery.Bench.Messages {
+namespace Ravo.Lua.Bench.Messages {
 
   /// <summary>Holder for reflection information generated from bench.proto</summary>
   public static partial class BenchReflection {
@@ -42,9 +42,9 @@ namespace Bindery.Bench.Messages {
             "QmVuY2guTWVzc2FnZXNiBnByb3RvMw=="));
       descriptor = pbr::FileDescriptor.FromGeneratedCode(descriptorData,
           new pbr::FileDescriptor[] { },
-          new pbr::GeneratedClrTypeInfo(new[] {typeof(global::Bindery.Bench.Messages.Kind), }, null, new pbr::GeneratedClrTypeInfo[] {
-            new pbr::GeneratedClrTypeInfo(typeof(global::Bindery.Bench.Messages.Item), global::Bindery.Bench.Messages.Item.Parser, new[]{ "Id", "Name", "Score", "Active", "Ratio", "Kind" }, null, null, null, null),
-            new pbr::GeneratedClrTypeInfo(typeof(global::Bindery.Bench.Messages.Player), global::Bindery.Bench.Messages.Player.Parser, new[]{ "Id", "Name", "Level", "Exp", "Gold", "Diamond", "Power", "Speed", "Vip", "Kind", "Guild", "Rank", "Flags", "Delta", "Offset", "Seed", "Stamp", "Token", "Title", "Hp", "Mp", "Attack", "Defense", "Crit", "Dodge", "Online", "Avatar", "Account", "Badges", "Items" }, null, null, null, null)
+          new pbr::GeneratedClrTypeInfo(new[] {typeof(global::Ravo.Lua.Bench.Messages.Kind), }, null, new pbr::GeneratedClrTypeInfo[] {
+            new pbr::GeneratedClrTypeInfo(typeof(global::Ravo.Lua.Bench.Messages.Item), global::Ravo.Lua.Bench.Messages.Item.Parser, new[]{ "Id", "Name", "Score", "Active", "Ratio", "Kind" }, null, null, null, null),
+            new pbr::GeneratedClrTypeInfo(typeof(global::Ravo.Lua.Bench.Messages.Player), global::Ravo.Lua.Bench.Messages.Player.Parser, new[]{ "Id", "Name", "Level", "Exp", "Gold", "Diamond", "Power", "Speed", "Vip", "Kind", "Guild", "Rank", "Flags", "Delta", "Offset", "Seed", "Stamp", "Token", "Title", "Hp", "Mp", "Attack", "Defense", "Crit", "Dodge", "Online", "Avatar", "Account", "Badges", "Items" }, null, null, null, null)
           }));
     }
     #endregion
@@ -74,7 +74,7 @@ namespace Bindery.Bench.Messages {
     [global::System.Diagnostics.DebuggerNonUserCodeAttribute]
     [global::System.CodeDom.Compiler.GeneratedCode("protoc", null)]
     public static pbr::MessageDescriptor Descriptor {
-      get { return global::Bindery.Bench.Messages.BenchReflection.Descriptor.MessageTypes[0]; }
+      get { return global::Ravo.Lua.Bench.Messages.BenchReflection.Descriptor.MessageTypes[0]; }
     }
 
     [global::System.Diagnostics.DebuggerNonUserCodeAttribute]
@@ -171,10 +171,10 @@ namespace Bindery.Bench.Messages {
 
     /// <summary>Field number for the "kind" field.</summary>
     public const int KindFieldNumber = 6;
-    private global::Bindery.Bench.Messages.Kind kind_ = global::Bindery.Bench.Messages.Kind.None;
+    private global::Ravo.Lua.Bench.Messages.Kind kind_ = global::Ravo.Lua.Bench.Messages.Kind.None;
     [global::System.Diagnostics.DebuggerNonUserCodeAttribute]
     [global::System.CodeDom.Compiler.GeneratedCode("protoc", null)]
-    public global::Bindery.Bench.Messages.Kind Kind {
+    public global::Ravo.Lua.Bench.Messages.Kind Kind {
       get { return kind_; }
       set {
         kind_ = value;
@@ -214,7 +214,7 @@ namespace Bindery.Bench.Messages {
       if (Score != 0L) hash ^= Score.GetHashCode();
       if (Active != false) hash ^= Active.GetHashCode();
       if (Ratio != 0D) hash ^= pbc::ProtobufEqualityComparers.BitwiseDoubleEqualityComparer.GetHashCode(Ratio);
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) hash ^= Kind.GetHashCode();
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) hash ^= Kind.GetHashCode();
       if (_unknownFields != null) {
         hash ^= _unknownFields.GetHashCode();
       }
@@ -253,7 +253,7 @@ namespace Bindery.Bench.Messages {
         output.WriteRawTag(41);
         output.WriteDouble(Ratio);
       }
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         output.WriteRawTag(48);
         output.WriteEnum((int) Kind);
       }
@@ -287,7 +287,7 @@ namespace Bindery.Bench.Messages {
         output.WriteRawTag(41);
         output.WriteDouble(Ratio);
       }
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         output.WriteRawTag(48);
         output.WriteEnum((int) Kind);
       }
@@ -316,7 +316,7 @@ namespace Bindery.Bench.Messages {
       if (Ratio != 0D) {
         size += 1 + 8;
       }
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         size += 1 + pb::CodedOutputStream.ComputeEnumSize((int) Kind);
       }
       if (_unknownFields != null) {
@@ -346,7 +346,7 @@ namespace Bindery.Bench.Messages {
       if (other.Ratio != 0D) {
         Ratio = other.Ratio;
       }
-      if (other.Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (other.Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         Kind = other.Kind;
       }
       _unknownFields = pb::UnknownFieldSet.MergeFrom(_unknownFields, other._unknownFields);
@@ -385,7 +385,7 @@ namespace Bindery.Bench.Messages {
             break;
           }
           case 48: {
-            Kind = (global::Bindery.Bench.Messages.Kind) input.ReadEnum();
+            Kind = (global::Ravo.Lua.Bench.Messages.Kind) input.ReadEnum();
             break;
           }
         }
@@ -424,7 +424,7 @@ namespace Bindery.Bench.Messages {
             break;
           }
           case 48: {
-            Kind = (global::Bindery.Bench.Messages.Kind) input.ReadEnum();
+            Kind = (global::Ravo.Lua.Bench.Messages.Kind) input.ReadEnum();
             break;
           }
         }
@@ -448,7 +448,7 @@ namespace Bindery.Bench.Messages {
     [global::System.Diagnostics.DebuggerNonUserCodeAttribute]
     [global::System.CodeDom.Compiler.GeneratedCode("protoc", null)]
     public static pbr::MessageDescriptor Descriptor {
-      get { return global::Bindery.Bench.Messages.BenchReflection.Descriptor.MessageTypes[1]; }
+      get { return global::Ravo.Lua.Bench.Messages.BenchReflection.Descriptor.MessageTypes[1]; }
     }
 
     [global::System.Diagnostics.DebuggerNonUserCodeAttribute]
@@ -617,10 +617,10 @@ namespace Bindery.Bench.Messages {
 
     /// <summary>Field number for the "kind" field.</summary>
     public const int KindFieldNumber = 10;
-    private global::Bindery.Bench.Messages.Kind kind_ = global::Bindery.Bench.Messages.Kind.None;
+    private global::Ravo.Lua.Bench.Messages.Kind kind_ = global::Ravo.Lua.Bench.Messages.Kind.None;
     [global::System.Diagnostics.DebuggerNonUserCodeAttribute]
     [global::System.CodeDom.Compiler.GeneratedCode("protoc", null)]
-    public global::Bindery.Bench.Messages.Kind Kind {
+    public global::Ravo.Lua.Bench.Messages.Kind Kind {
       get { return kind_; }
       set {
         kind_ = value;
@@ -856,12 +856,12 @@ namespace Bindery.Bench.Messages {
 
     /// <summary>Field number for the "items" field.</summary>
     public const int ItemsFieldNumber = 30;
-    private static readonly pb::FieldCodec<global::Bindery.Bench.Messages.Item> _repeated_items_codec
-        = pb::FieldCodec.ForMessage(242, global::Bindery.Bench.Messages.Item.Parser);
-    private readonly pbc::RepeatedField<global::Bindery.Bench.Messages.Item> items_ = new pbc::RepeatedField<global::Bindery.Bench.Messages.Item>();
+    private static readonly pb::FieldCodec<global::Ravo.Lua.Bench.Messages.Item> _repeated_items_codec
+        = pb::FieldCodec.ForMessage(242, global::Ravo.Lua.Bench.Messages.Item.Parser);
+    private readonly pbc::RepeatedField<global::Ravo.Lua.Bench.Messages.Item> items_ = new pbc::RepeatedField<global::Ravo.Lua.Bench.Messages.Item>();
     [global::System.Diagnostics.DebuggerNonUserCodeAttribute]
     [global::System.CodeDom.Compiler.GeneratedCode("protoc", null)]
-    public pbc::RepeatedField<global::Bindery.Bench.Messages.Item> Items {
+    public pbc::RepeatedField<global::Ravo.Lua.Bench.Messages.Item> Items {
       get { return items_; }
     }
 
@@ -926,7 +926,7 @@ namespace Bindery.Bench.Messages {
       if (Power != 0D) hash ^= pbc::ProtobufEqualityComparers.BitwiseDoubleEqualityComparer.GetHashCode(Power);
       if (Speed != 0F) hash ^= pbc::ProtobufEqualityComparers.BitwiseSingleEqualityComparer.GetHashCode(Speed);
       if (Vip != false) hash ^= Vip.GetHashCode();
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) hash ^= Kind.GetHashCode();
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) hash ^= Kind.GetHashCode();
       if (Guild.Length != 0) hash ^= Guild.GetHashCode();
       if (Rank != 0) hash ^= Rank.GetHashCode();
       if (Flags != 0) hash ^= Flags.GetHashCode();
@@ -1001,7 +1001,7 @@ namespace Bindery.Bench.Messages {
         output.WriteRawTag(72);
         output.WriteBool(Vip);
       }
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         output.WriteRawTag(80);
         output.WriteEnum((int) Kind);
       }
@@ -1125,7 +1125,7 @@ namespace Bindery.Bench.Messages {
         output.WriteRawTag(72);
         output.WriteBool(Vip);
       }
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         output.WriteRawTag(80);
         output.WriteEnum((int) Kind);
       }
@@ -1240,7 +1240,7 @@ namespace Bindery.Bench.Messages {
       if (Vip != false) {
         size += 1 + 1;
       }
-      if (Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         size += 1 + pb::CodedOutputStream.ComputeEnumSize((int) Kind);
       }
       if (Guild.Length != 0) {
@@ -1338,7 +1338,7 @@ namespace Bindery.Bench.Messages {
       if (other.Vip != false) {
         Vip = other.Vip;
       }
-      if (other.Kind != global::Bindery.Bench.Messages.Kind.None) {
+      if (other.Kind != global::Ravo.Lua.Bench.Messages.Kind.None) {
         Kind = other.Kind;
       }
       if (other.Guild.Length != 0) {
@@ -1449,7 +1449,7 @@ namespace Bindery.Bench.Messages {
             break;
           }
           case 80: {
-            Kind = (global::Bindery.Bench.Messages.Kind) input.ReadEnum();
+            Kind = (global::Ravo.Lua.Bench.Messages.Kind) input.ReadEnum();
             break;
           }
           case 90: {
@@ -1585,7 +1585,7 @@ namespace Bindery.Bench.Messages {
             break;
           }
           case 80: {
-            Kind = (global::Bindery.Bench.Messages.Kind) input.ReadEnum();
+            Kind = (global::Ravo.Lua.Bench.Messages.Kind) input.ReadEnum();
             break;
           }
           case 90: {

@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Bindery.Bench.Messages;
+using Ravo.Lua.Bench.Messages;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
-namespace Bindery.Bench;
+namespace Ravo.Lua.Bench;
 
 /// <summary>
 /// pb.encode and pb.decode, called from Lua, of a 30-field message whose last field is a list of 100 items,

@@ -1,4 +1,4 @@
-using Bindery;
+using Ravo.Lua;
 using Engine;
 using Engine.Assets;
 using RavoUnits;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bindery;
+using Ravo.Lua;
 using Config;
 using Engine;
 

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
-using Bindery;
+using Ravo.Lua;
 using Engine;
 using Logger;
 

@@ -1,4 +1,4 @@
-using Bindery;
+using Ravo.Lua;
 using Engine.Assets;
 
 namespace ResLoad;

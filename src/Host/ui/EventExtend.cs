@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Bindery;
+using Ravo.Lua;
 using Engine;
 using Engine.Animation;
 using Engine.Events;

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
-using Bindery.Interop;
+using Ravo.Lua.Interop;
 using Engine;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>Reads of one argument, called from compiled invokers. Each throws <see cref="LuaArgumentException"/> on a value that does not fit.</summary>
 internal static class ArgReaders

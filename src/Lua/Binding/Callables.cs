@@ -1,8 +1,8 @@
 using System.Text;
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>A method group: overloads resolved by Lua argument count and types. A single overload is called directly.</summary>
 internal sealed class MethodGroup(LuaState state, string name, Candidate[] candidates) : LuaCallable(state, name)

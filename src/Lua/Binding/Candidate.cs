@@ -1,9 +1,9 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using Bindery.Interop;
-using Bindery.Native;
+using Ravo.Lua.Interop;
+using Ravo.Lua.Native;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 internal delegate int LuaInvoker(IntPtr L);
 

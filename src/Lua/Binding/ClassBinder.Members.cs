@@ -1,10 +1,10 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using Bindery.Interop;
+using Ravo.Lua.Interop;
 using Engine;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 // The members of one binding: method groups, accessors, events, operators, index fallbacks, constructors, enums.
 internal sealed partial class ClassBinder

@@ -1,9 +1,9 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>
 /// Binds C# types into one state, once per type, in three steps: the instance metatable (methods, accessors,

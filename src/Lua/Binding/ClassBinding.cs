@@ -1,4 +1,4 @@
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>A type bound into one state: its instance metatable and its class table, both held in the registry.</summary>
 internal sealed class ClassBinding(Type type, TypeModel model, int id)

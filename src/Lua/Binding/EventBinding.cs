@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>An event with its add and remove accessors compiled once.</summary>
 internal sealed class EventBinding

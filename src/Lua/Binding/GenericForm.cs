@@ -1,8 +1,8 @@
 using System.Reflection;
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>
 /// The Lua form of a generic method: its type arguments are the first arguments after the receiver, each a class

@@ -1,7 +1,7 @@
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>How well a Lua value fits one parameter, for overload resolution. Precomputed per parameter so the check is a switch.</summary>
 internal sealed class ParamFit

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>
 /// What of a type Lua sees, read by reflection once: method groups, properties, fields, events, indexers,

@@ -1,4 +1,4 @@
-namespace Bindery.Binding;
+namespace Ravo.Lua.Binding;
 
 /// <summary>Type names as error messages and stubs show them.</summary>
 internal static class TypeNames

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Interop;
+namespace Ravo.Lua.Interop;
 
 /// <summary>
 /// The one native entry point of every C# function seen by Lua. A C# callback must never raise a Lua error

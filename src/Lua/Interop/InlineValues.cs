@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Bindery.Interop;
+namespace Ravo.Lua.Interop;
 
 /// <summary>
 /// Structs with no references in them (vectors, colours, rects, quaternions) travel by value inside their

@@ -1,4 +1,4 @@
-namespace Bindery.Interop;
+namespace Ravo.Lua.Interop;
 
 /// <summary>A Lua value that does not fit a parameter; the callable turns it into Lua's "bad argument" text.</summary>
 internal sealed class LuaArgumentException(int index, string expected, string? detail = null) : Exception(detail ?? expected)

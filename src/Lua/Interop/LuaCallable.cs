@@ -1,4 +1,4 @@
-namespace Bindery.Interop;
+namespace Ravo.Lua.Interop;
 
 /// <summary>
 /// A C# function reachable from Lua. Lua holds a C closure over <see cref="Callbacks.Dispatch"/> whose only

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Interop;
+namespace Ravo.Lua.Interop;
 
 /// <summary>What a bridged delegate closes over: the Lua function and the call protocol around it.</summary>
 internal sealed class LuaDelegateTarget(LuaFunction function)

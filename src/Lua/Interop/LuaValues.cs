@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Text;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Interop;
+namespace Ravo.Lua.Interop;
 
 /// <summary>Primitive conversions between the Lua stack and C#. Strings are UTF-8 and length-based (zero bytes survive).</summary>
 internal static unsafe class LuaValues

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery;
+namespace Ravo.Lua;
 
 /// <summary>The "pb" module's C opener, written in C#: builds the module table of <see cref="Pb.PbFunctions"/> in the state being opened.</summary>
 internal static unsafe class PbModule

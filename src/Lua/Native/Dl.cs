@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bindery.Native;
+namespace Ravo.Lua.Native;
 
 /// <summary>The dynamic loader of glibc (dlopen lives in libc.so.6 since glibc 2.34, and libdl.so.2 still forwards to it).</summary>
 internal static unsafe partial class Dl

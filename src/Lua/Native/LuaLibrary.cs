@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Bindery.Native;
+namespace Ravo.Lua.Native;
 
 /// <summary>
 /// Loads LuaJIT once per process with RTLD_GLOBAL, before any Lua call, so that Debian's C modules (which take

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bindery.Native;
+namespace Ravo.Lua.Native;
 
 /// <summary>Debug hooks, the JIT switch and the allocator: what the watchdog needs.</summary>
 internal static unsafe partial class LuaNative

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Bindery.Native;
+namespace Ravo.Lua.Native;
 
 /// <summary>
 /// The LuaJIT C API (Lua 5.1), letter for letter. <c>[SuppressGCTransition]</c> marks calls that never allocate

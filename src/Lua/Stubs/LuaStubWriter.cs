@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Text;
-using Bindery.Binding;
+using Ravo.Lua.Binding;
 
-namespace Bindery.Stubs;
+namespace Ravo.Lua.Stubs;
 
 /// <summary>
 /// Writes Lua language-server annotation files (---@class, ---@field, ---@param) for bound types, one file per
@@ -107,7 +107,7 @@ public sealed class LuaStubWriter
         foreach (var f in m.InstanceFields.Concat(m.StaticFields).OrderBy(f => f.Name, StringComparer.Ordinal))
             Field(sb, f.Name, LuaType(f.FieldType), f.IsLiteral ? "constant" : f.IsInitOnly ? "read-only" : null, f.IsStatic);
         foreach (var e in m.InstanceEvents.Concat(m.StaticEvents).OrderBy(e => e.Name, StringComparer.Ordinal))
-            Field(sb, e.Name, "Bindery.LuaEvent", "event: Add, Remove, Clear with " + LuaType(e.EventHandlerType!), e.AddMethod!.IsStatic);
+            Field(sb, e.Name, "Ravo.Lua.LuaEvent", "event: Add, Remove, Clear with " + LuaType(e.EventHandlerType!), e.AddMethod!.IsStatic);
         foreach (var n in m.NestedTypes.Where(_types.Contains).OrderBy(n => n.Name, StringComparer.Ordinal))
             sb.Append("---@field ").Append(n.Name).Append(' ').Append(TypeModel.LuaNameOf(n)).Append(" nested type\n");
         sb.Append("local ").Append(local).Append(" = {}\n").Append(name).Append(" = ").Append(local).Append("\n");

@@ -1,7 +1,7 @@
 using System.Text;
-using Bindery.Pb;
+using Ravo.Lua.Pb;
 
-namespace Bindery.Stubs;
+namespace Ravo.Lua.Stubs;
 
 /// <summary>
 /// Annotation files for the "pb" module, written from the same function lists the module is built from:

@@ -79,7 +79,7 @@ public class BootTests : HostTest
         CopyTree(Path.Combine(Content, "Lua", "Bindery"), Path.Combine(bare, "Lua", "Bindery"));
         Paths.AppData = bare;
         var host = new Node("host").AddComponent<Probe>();
-        var e = Assert.Throws<Bindery.LuaException>(() => RavoLuaManager.Instance.InitLuaState(host));
+        var e = Assert.Throws<Ravo.Lua.LuaException>(() => RavoLuaManager.Instance.InitLuaState(host));
         Assert.Contains("cannot open Run/Startup.lua: No such file or directory", e.Message);
         Assert.False(RavoLuaManager.Instance.IsLuaInit());
         Assert.Null(RavoLuaManager.Instance.CallMethod("Method.Update", 0.1f));
@@ -91,7 +91,7 @@ public class BootTests : HostTest
         var m = RavoLuaManager.Instance;
         foreach (var h in new[] { "Lua", "Lua/Framework", "Lua/Game", "Lua/Bindery/Lua" }) m.LauAddHeadPath(h);
         var asked = new List<string>();
-        var map = new Dictionary<string, Bindery.ILuaBundle>
+        var map = new Dictionary<string, Ravo.Lua.ILuaBundle>
         {
             ["assets/korat/lua/game/common/util.lua.bytes"] = new FakeBundle("game", asked),
             ["assets/korat/lua/bindery/lua/common/util.lua.bytes"] = new FakeBundle("bindery", asked),
@@ -110,7 +110,7 @@ public class BootTests : HostTest
         Assert.Equal("run"u8.ToArray(), m.Loader.ReadFile("Run/Startup"));
     }
 
-    sealed class FakeBundle(string text, List<string> asked) : Bindery.ILuaBundle
+    sealed class FakeBundle(string text, List<string> asked) : Ravo.Lua.ILuaBundle
     {
         public byte[]? LoadAsset(string assetName)
         {

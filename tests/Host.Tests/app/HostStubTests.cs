@@ -1,4 +1,4 @@
-using Bindery.Stubs;
+using Ravo.Lua.Stubs;
 
 namespace Ravo.Tests;
 

@@ -132,7 +132,7 @@ public class RegisterLoadTests : HostTest
     [Fact]
     public void Scripts_load_with_lua_functions_as_callbacks_and_give_the_reference_back()
     {
-        using var lua = new Bindery.LuaState(new RavoLuaLoader());
+        using var lua = new Ravo.Lua.LuaState(new RavoLuaLoader());
         lua.Bind(HostBindings.ExposedTypes);
         lua.DoString("""
             RegisterLoad.LoadSpriteAsync("ui/kit/Icon.png", function(s) got = s end)

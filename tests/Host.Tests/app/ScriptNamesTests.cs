@@ -3,7 +3,7 @@ namespace Ravo.Tests;
 /// <summary>Every class the host shows the scripts is reachable from Lua under its namespaced name.</summary>
 public class ScriptNamesTests : IDisposable
 {
-    readonly Bindery.LuaState _lua = new(new RavoLuaLoader());
+    readonly Ravo.Lua.LuaState _lua = new(new RavoLuaLoader());
 
     public ScriptNamesTests() => _lua.Bind(HostBindings.ExposedTypes);
 

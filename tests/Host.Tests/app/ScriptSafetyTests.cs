@@ -1,6 +1,6 @@
 using Ravo.Testing;
 using System.Text;
-using Bindery;
+using Ravo.Lua;
 using Config;
 using Engine;
 

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
-using Bindery;
+using Ravo.Lua;
 using Engine;
 using Engine.UI;
 using Microsoft.AspNetCore.Http;
@@ -190,7 +190,7 @@ public class ToolsTests : KitTest
         RunUntil(() => server.Requests == 2 && Equals(lua.DoString("return got.ok")[0], true), "the script's download");
         Assert.Equal("from the web", lua.DoString("return got.text")[0]);
 
-        var stubs = new Bindery.Stubs.LuaStubWriter(HostBindings.ExposedTypes).Generate();
+        var stubs = new Ravo.Lua.Stubs.LuaStubWriter(HostBindings.ExposedTypes).Generate();
         Assert.Contains("function M:DownLoadUrlTexture(url, callBack) end", stubs["Down.LoadManager.lua"]);
         Assert.Contains("function M.UnZip(value) end", stubs["Tools.lua"]);
         Assert.Contains("function M:GetQuitTime() end", stubs["TimeManager.lua"]);

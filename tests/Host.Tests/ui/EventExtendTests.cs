@@ -11,7 +11,7 @@ namespace Ravo.Tests;
 /// <summary>The UI event helpers as scripts call them: methods of the engine types they extend, in the host's Lua state.</summary>
 public class EventExtendTests : HostTest
 {
-    readonly Bindery.LuaState _lua = new(new RavoLuaLoader());
+    readonly Ravo.Lua.LuaState _lua = new(new RavoLuaLoader());
 
     public EventExtendTests()
     {

@@ -1,4 +1,4 @@
-namespace Bindery.Tests.Fixtures;
+namespace Ravo.Lua.Tests.Fixtures;
 
 public class Bag
 {

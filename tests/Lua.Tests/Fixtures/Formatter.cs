@@ -1,3 +1,3 @@
-namespace Bindery.Tests.Fixtures;
+namespace Ravo.Lua.Tests.Fixtures;
 
 public delegate string Formatter(string format, int value, double scale);

@@ -1,4 +1,4 @@
-namespace Bindery.Tests.Fixtures;
+namespace Ravo.Lua.Tests.Fixtures;
 
 /// <summary>Keeps what Lua hands it, and generic methods in the shapes scripts call.</summary>
 public class Holder

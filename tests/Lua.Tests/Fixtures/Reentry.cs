@@ -1,4 +1,4 @@
-namespace Bindery.Tests;
+namespace Ravo.Lua.Tests;
 
 /// <summary>Lua → C# → Lua → ... for the re-entry test.</summary>
 public static class Reentry

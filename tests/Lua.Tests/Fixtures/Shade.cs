@@ -1,3 +1,3 @@
-namespace Bindery.Tests.Fixtures;
+namespace Ravo.Lua.Tests.Fixtures;
 
 public enum Shade { Red = 1, Green = 2, Blue = 4 }

@@ -1,4 +1,4 @@
-namespace Bindery.Tests.Fixtures;
+namespace Ravo.Lua.Tests.Fixtures;
 
 /// <summary>Extension methods on a base class, a derived class and an interface, one joining an instance group, one generic.</summary>
 public static class ShapeExtend

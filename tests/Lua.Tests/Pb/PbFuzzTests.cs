@@ -1,4 +1,4 @@
-namespace Bindery.Tests.Pb;
+namespace Ravo.Lua.Tests.Pb;
 
 /// <summary>pb.decode of random and mutated bytes against a real schema: only Lua errors, the process and its heaps intact.</summary>
 public class PbFuzzTests : LuaTest, IClassFixture<PbSchemaFixture>

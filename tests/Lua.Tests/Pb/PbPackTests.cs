@@ -1,4 +1,4 @@
-namespace Bindery.Tests.Pb;
+namespace Ravo.Lua.Tests.Pb;
 
 /// <summary>Raw wire values: pb.pack/unpack, slices, buffers, conv, hex and io, checked against the wire format by hand.</summary>
 public class PbPackTests : LuaTest

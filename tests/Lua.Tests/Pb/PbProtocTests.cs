@@ -1,4 +1,4 @@
-namespace Bindery.Tests.Pb;
+namespace Ravo.Lua.Tests.Pb;
 
 /// <summary>pb against the reference compiler: schemas from .proto text, bytes from protoc --encode and back through protoc --decode.</summary>
 public class PbProtocTests : LuaTest, IClassFixture<PbSchemaFixture>

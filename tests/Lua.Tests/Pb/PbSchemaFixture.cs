@@ -1,4 +1,4 @@
-namespace Bindery.Tests.Pb;
+namespace Ravo.Lua.Tests.Pb;
 
 /// <summary>The test schemas as .proto text, compiled once by protoc for every test class that loads them.</summary>
 public sealed class PbSchemaFixture : IDisposable

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Bindery.Stubs;
+using Ravo.Lua.Stubs;
 
-namespace Bindery.Tests.Pb;
+namespace Ravo.Lua.Tests.Pb;
 
 /// <summary>The pb stubs name exactly the functions the opened module has, in each of its tables.</summary>
 public class PbStubTests : LuaTest

@@ -4,7 +4,7 @@ using Google.Protobuf.WellKnownTypes;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 
-namespace Bindery.Tests.Pb;
+namespace Ravo.Lua.Tests.Pb;
 
 /// <summary>The pb module against bytes made by Google.Protobuf for the same messages.</summary>
 public class PbTests : LuaTest

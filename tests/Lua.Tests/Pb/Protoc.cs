@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Bindery.Tests.Pb;
+namespace Ravo.Lua.Tests.Pb;
 
 /// <summary>The reference compiler (Debian's protobuf-compiler, installed by setup.sh) on .proto files in a scratch folder.</summary>
 public sealed class Protoc : IDisposable

@@ -1,4 +1,4 @@
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>
 /// Every function of "pb" and its submodules, with the signature its Lua stub documents. The module is built

@@ -1,8 +1,8 @@
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 internal sealed partial class PbCodec
 {

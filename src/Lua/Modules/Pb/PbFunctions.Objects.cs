@@ -1,7 +1,7 @@
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>The submodules: pb.slice, pb.buffer, pb.conv and pb.io.</summary>
 internal sealed partial class PbFunctions

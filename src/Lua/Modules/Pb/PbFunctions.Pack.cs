@@ -1,8 +1,8 @@
 using System.Text;
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>pb.pack / pb.unpack and the format letters they share with buffer:pack and slice:unpack; hex and typefmt.</summary>
 internal sealed partial class PbFunctions

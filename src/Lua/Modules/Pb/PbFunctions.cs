@@ -1,9 +1,9 @@
-using Bindery.Interop;
+using Ravo.Lua.Interop;
 using Google.Protobuf;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>
 /// The Lua API of "pb" and of its submodules "pb.slice", "pb.buffer", "pb.conv" and "pb.io" (see

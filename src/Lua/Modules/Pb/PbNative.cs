@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Bindery.Native.LuaNative;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>
 /// Allocating Lua calls without the GC transition, for the decoder's inner loop. An allocation can run a

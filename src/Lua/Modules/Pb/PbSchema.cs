@@ -2,7 +2,7 @@ using Google.Protobuf.Reflection;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using FieldLabel = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>
 /// The message and enum types of one schema state, by full name with a leading dot (".pkg.Msg"). Field types

@@ -1,4 +1,4 @@
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>
 /// A read cursor over a copy of some bytes: a stack of views, each a range of the data with its own cursor.

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Bindery.Interop;
-using static Bindery.Native.LuaNative;
+using Ravo.Lua.Interop;
+using static Ravo.Lua.Native.LuaNative;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>
 /// Numbers between Lua and the wire. LuaJIT numbers are doubles, so a 64-bit value that a double cannot hold
@@ -20,7 +20,7 @@ internal static unsafe partial class PbValues
     [LibraryImport(LuaNative_Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     internal static partial byte* tostring_nogc(IntPtr L, int idx, out nuint len);
 
-    const string LuaNative_Lib = Bindery.Native.LuaNative.Lib;
+    const string LuaNative_Lib = Ravo.Lua.Native.LuaNative.Lib;
 
     public static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
     {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Bindery.Pb;
+namespace Ravo.Lua.Pb;
 
 /// <summary>The protocol-buffers wire format: varints, zigzag, fixed widths and length-delimited runs.</summary>
 internal enum WireType { Varint = 0, Fixed64 = 1, LengthDelimited = 2, StartGroup = 3, EndGroup = 4, Fixed32 = 5 }

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Bindery;
+using Ravo.Lua;
 
 namespace Ravo.Tests;
 

@@ -4,6 +4,7 @@
 --   node:GetComponent(Engine.UI.Button), node:E_FindInParent(Engine.UI.Button, true).
 -- Extension methods are methods of the types they extend: button:E_SetState("Normal").
 
-Bindery = {}
-Bindery.Tests = {}
-Bindery.Tests.Fixtures = {}
+Ravo = {}
+Ravo.Lua = {}
+Ravo.Lua.Tests = {}
+Ravo.Lua.Tests.Fixtures = {}
