@@ -4,10 +4,12 @@ using Bindery.Stubs;
 
 // ravo-stubs: Lua language-server annotations for the C# types scripts can reach.
 //   ravo-stubs [--out DIR] [--assembly PATH]... [--namespace NS]...
-// Without --assembly it covers the engine's types; --namespace keeps the types of those namespaces.
+// Without --assembly it covers the engine's types; --namespace keeps the types of those namespaces; --host
+// covers exactly what the game host binds into its Lua state (engine and host classes).
 string output = Path.Combine("out", "lua-stubs");
 var assemblies = new List<Assembly>();
 var namespaces = new List<string>();
+bool host = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -16,14 +18,26 @@ for (int i = 0; i < args.Length; i++)
         case "--out": output = Next(); break;
         case "--assembly": assemblies.Add(Assembly.LoadFrom(Path.GetFullPath(Next()))); break;
         case "--namespace": namespaces.Add(Next()); break;
+        case "--host": host = true; break;
         case "-h":
         case "--help":
-            Console.WriteLine("usage: ravo-stubs [--out DIR] [--assembly PATH]... [--namespace NS]...");
+            Console.WriteLine("usage: ravo-stubs [--out DIR] [--host | [--assembly PATH]... [--namespace NS]...]");
             return 0;
         default:
             Console.Error.WriteLine($"ravo-stubs: unknown option {args[i]}");
             return 2;
     }
+}
+if (host)
+{
+    if (assemblies.Count > 0 || namespaces.Count > 0)
+    {
+        Console.Error.WriteLine("ravo-stubs: --host takes no --assembly or --namespace");
+        return 2;
+    }
+    int written = new LuaStubWriter(HostBindings.ExposedTypes.Append(typeof(LuaEvent)).Distinct()).WriteTo(output);
+    Console.WriteLine($"ravo-stubs: {written} files in {Path.GetFullPath(output)}");
+    return 0;
 }
 if (assemblies.Count == 0)
 {

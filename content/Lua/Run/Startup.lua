@@ -4,6 +4,8 @@ Startup = {}
 local Log = Engine.Log
 local util = require("common.util")     -- Lua/Framework
 local welcome = require("game.welcome") -- Lua/Game
+local screens = require("game.screens")
+local gallery = require("kit.gallery")
 
 local received = { methods = {} }
 Startup.received = received -- tests and tools read what arrived
@@ -18,7 +20,12 @@ function Startup.Run(preloadRoot, canvasRect, sceneName, flag)
   Log.Info("Startup.Run: " .. util.describe({ "scene", "preload", "canvas", "flag" },
     { scene = sceneName, preload = preloadRoot and preloadRoot.Name, canvas = canvasRect ~= nil, flag = flag }))
   -- A line of text under the preload root: the scripts drive the interface from here on.
-  if preloadRoot then welcome.Show(preloadRoot) end
+  screens.On("start", function()
+    local root = Engine.Node.FindActive("PreLoadRoot")
+    if root then welcome.Show(root) end
+  end)
+  screens.On("kit", gallery.Open)
+  screens.Update()
   -- RAVO_GAME_SERVER=host:port connects to a game server (tools/DevServer) and says hello through its echo.
   local server = os.getenv("RAVO_GAME_SERVER")
   if server and server ~= "" then
@@ -48,6 +55,7 @@ function Startup.CallMethod(method, value)
   count(method)
   if method == "Method.Update" then
     received.lastDelta = value
+    screens.Update()
   elseif method == "Method.FixedUpdate" then
     received.lastFixed = value
   elseif method == "Method.LateUpdate" then

@@ -1,7 +1,7 @@
 namespace Engine.Events;
 
-/// <summary>A widget's event with one argument; otherwise as <see cref="UIEvent"/>.</summary>
-public sealed class UIEvent<T>
+/// <summary>A widget's event with one argument; otherwise as <see cref="UIEvent"/>. Widgets name their events by deriving from it.</summary>
+public class UIEvent<T>
 {
     Action<T>[] _listeners = [];
 

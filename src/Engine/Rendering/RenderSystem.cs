@@ -46,6 +46,7 @@ internal sealed class RenderSystem : EngineSystem
     public override void Render(IBackend backend)
     {
         s_items.Clear();
+        DebugLines.Expire();
         SortCameras();
         var all = Renderer.All;
         for (int i = 0; i < all.Count; i++) all[i].IsVisible = false;
@@ -98,6 +99,8 @@ internal sealed class RenderSystem : EngineSystem
         }
         CollectionsMarshal.AsSpan(s_items)[start..].Sort();
         for (int i = start; i < s_items.Count; i++) Draw(backend, s_items[i]);
+        try { DebugLines.Draw(ctx); }
+        catch (Exception e) { Log.Exception(e, cam); }
     }
 
     static void Draw(IBackend backend, in DrawItem item)
@@ -171,6 +174,7 @@ internal sealed class RenderSystem : EngineSystem
     public override void Reset()
     {
         s_items.Clear();
+        DebugLines.Clear();
         s_cameras.Clear();
         s_front?.Release();
         s_back?.Release();

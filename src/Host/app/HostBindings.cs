@@ -25,5 +25,25 @@ public static class HostBindings
         typeof(SDKManager), typeof(SDK_CMD),
         typeof(Engine.UI.UIRect), typeof(Engine.UI.Slider), typeof(Engine.UI.Canvas), typeof(Engine.UI.Image), typeof(Engine.UI.Text),
         typeof(Engine.UI.TextAnchor), typeof(Engine.UI.Button), typeof(Engine.Events.UIEvent), typeof(Engine.UI.FontStyle), typeof(Engine.UI.RawImage), typeof(Engine.UI.CanvasGroup),
+        // what the widget kit's operations take and return
+        typeof(Engine.UI.ScrollView), typeof(Engine.UI.Selectable), typeof(Engine.UI.ContentSizeFitter), typeof(Engine.UI.FitMode),
+        typeof(Engine.UI.LayoutRebuilder), typeof(Engine.Rendering.LineRenderer), typeof(Engine.Rendering.Renderer), typeof(Engine.Rendering.DebugLines),
+        typeof(Engine.Animation.RuntimeAnimatorController), typeof(Engine.Animation.AnimationClip), typeof(Engine.Tweening.PathTween),
+        typeof(Engine.Events.EventSystem), typeof(Engine.Events.EventTrigger), typeof(Engine.Events.EventTriggerEntry), typeof(Engine.Events.EventTriggerType),
+        typeof(Engine.Events.BaseEventData), typeof(Engine.Events.PointerEventData), typeof(Engine.Events.AxisEventData), typeof(Engine.Events.RaycastResult),
+        typeof(Engine.Events.PointerButton), typeof(Engine.Events.ExecuteEvents),
+        typeof(Engine.Events.IEventSystemHandler), typeof(Engine.Events.IPointerClickHandler), typeof(Engine.Events.IPointerEnterHandler),
+        typeof(Engine.Events.IPointerExitHandler), typeof(Engine.Events.IPointerDownHandler), typeof(Engine.Events.IPointerUpHandler),
+        typeof(Engine.Events.IInitializePotentialDragHandler), typeof(Engine.Events.IBeginDragHandler), typeof(Engine.Events.IDragHandler),
+        typeof(Engine.Events.IEndDragHandler), typeof(Engine.Events.IDropHandler), typeof(Engine.Events.IScrollHandler),
+        typeof(Engine.Events.IUpdateSelectedHandler), typeof(Engine.Events.ISelectHandler), typeof(Engine.Events.IDeselectHandler),
+        typeof(Engine.Events.IMoveHandler), typeof(Engine.Events.ISubmitHandler), typeof(Engine.Events.ICancelHandler),
+        // the widget kit
+        typeof(Ravo.UITable), typeof(Ravo.BindPair), typeof(RavoUnits.EventExtend), typeof(RavoUnits.EventUnits),
+        typeof(RavoUI.RepeatClick), typeof(RavoUI.RepeatClick.ClickType), typeof(RavoUI.RepeatClick.EventStatus),
+        typeof(RavoUI.ClickDownCallback), typeof(RavoUI.ClickUpCallback), typeof(RavoUI.Callback), typeof(RavoUI.RepeatCallback),
+        // the idle battle game's script-visible classes, and what the messaging and file helpers hand out
+        typeof(BattleCrl), typeof(BattleRole), typeof(CurveMove), typeof(FightSceneMgr), typeof(General), typeof(GeneralHit),
+        typeof(RavoGame.FileCoypType), typeof(Ravo.MessageInfo),
     ];
 }

@@ -22,6 +22,14 @@ public sealed class Main : Behaviour
 
     protected override void Awake()
     {
+        // Scenes that can also be started on their own carry a boot node too; the first boot stays for the process.
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            Enabled = false;
+            Node.SetActive(false);
+            Destroy(Node);
+            return;
+        }
         // The JSON reader fills a 64-bit field from a 32-bit number natively; there is nothing to register.
         instance = this;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;

@@ -53,4 +53,24 @@ public sealed class UIEventTests : EngineTest
         Assert.True(ran);
         Assert.Contains(Errors, m => m.Contains("boom"));
     }
+
+    [Fact]
+    public void Two_and_three_argument_events_pass_their_arguments_and_outlive_a_throwing_listener()
+    {
+        var got = new List<string>();
+        var two = new UIEvent<string, int>();
+        two.AddListener((a, b) => got.Add($"{a}{b}"));
+        two.AddListener((_, _) => throw new InvalidOperationException("boom"));
+        two.AddListener((a, b) => got.Add($"again {a}{b}"));
+        var three = new UIEvent<string, int, bool>();
+        Action<string, int, bool> l = (a, b, c) => got.Add($"{a}{b}{c}");
+        three.AddListener(l);
+        three.AddListener(l);
+        two.Invoke("x", 1);
+        three.Invoke("y", 2, true);
+        three.RemoveListener(l);
+        three.Invoke("z", 3, false);
+        Assert.Equal(new[] { "x1", "again x1", "y2True", "y2True" }, got);
+        Assert.Equal((3, 0), (two.ListenerCount, three.ListenerCount));
+    }
 }

@@ -1,0 +1,29 @@
+using Bindery.Stubs;
+
+namespace Ravo.Tests;
+
+/// <summary>The Lua stubs of what the host binds (ravo-stubs --host): a file per bound class, describing what scripts call.</summary>
+public class HostStubTests
+{
+    static readonly SortedDictionary<string, string> s_files = new LuaStubWriter(HostBindings.ExposedTypes).Generate();
+
+    [Fact]
+    public void Every_bound_class_has_its_stub()
+    {
+        var missing = HostBindings.ExposedTypes.Where(LuaStubWriter.IsStubbable)
+            .Select(t => t.FullName!.Replace('+', '.') + ".lua").Where(f => !s_files.ContainsKey(f)).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData("RavoUI.RepeatClick.lua", "---@field OnClickDown RavoUI.ClickDownCallback")]
+    [InlineData("RavoUI.RepeatClick.lua", "function M:StopPropagation() end")]
+    [InlineData("Ravo.UITable.lua", "function M:Search(key) end")]
+    [InlineData("Engine.UI.Button.lua", "function M:E_SetState(state) end")]            // an extension, on the type it extends
+    [InlineData("Engine.Node.lua", "---@param T table type argument: a class table or typeof(...)")] // E_FindInParent's type argument
+    [InlineData("RavoUnits.EventUnits.lua", "function M.ExecutePropagationEvent(T, eventData, current) end")]
+    public void Stubs_describe_the_widget_kit(string file, string line)
+    {
+        Assert.Contains(line, s_files[file]);
+    }
+}
