@@ -103,7 +103,11 @@ public static class EventUnits
             int at = IndexOf(hits, current);
             if (at <= 0) return null;
             var node = ExecuteEvents.GetEventHandler<T>(hits[at - 1].Node);
-            return node?.GetComponent<T>();
+            if (node == null) return null;
+            var comps = node.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T handler && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return handler;
+            return null;
         }
         finally { hits.Clear(); }
     }
