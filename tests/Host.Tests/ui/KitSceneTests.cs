@@ -170,7 +170,7 @@ public class KitSceneTests : HostTest
         Click(offer!);
         Frames(2);
         Assert.Equal("kit", Scenes.Active.Name);
-        Assert.Single(Node.FindActive("Canvas/Kit/DemoList")!.Children);
+        Assert.Equal(3, Node.FindActive("Canvas/Kit/DemoList")!.Children.Count); // one button per demo, not one more
         Assert.Equal(20, Part("content").ChildCount);
         Assert.Same(Main.instance, Scenes.Persistent.Roots.Single(r => r.GetComponent<Main>() != null).GetComponent<Main>());
         Assert.Empty(Errors);

@@ -11,6 +11,8 @@ local Button = Engine.UI.Button
 -- Every demo, in the order the gallery lists them; later widgets add theirs here.
 gallery.demos = {
   { panel = "Basics", title = "基础 Basics", script = "kit.basics" },
+  { panel = "Chat", title = "聊天列表 Chat list", script = "kit.chat" },
+  { panel = "Cards", title = "卡片条 Card strip", script = "kit.cards" },
 }
 
 local function label(parts, name, s)

@@ -204,11 +204,14 @@ public class ListViewBaseImp : Behaviour
     /// <summary>Inserts before <paramref name="index"/>; the shown items stay where they are on screen.</summary>
     public virtual void InsertData(object? data, int index)
     {
-        mItemDataMgr.InsertData(data, index);
         var list = ListView;
+        int first = list != null && list.ShownItemCount > 0 ? list.ShownMinItemIndex : 0;
+        mItemDataMgr.InsertData(data, index);
         if (list == null) return;
         list.SetListItemCount(mItemDataMgr.TotalItemCount, false);
-        list.RefreshAllShownItemWithFirstIndex(index + 1);
+        // What was shown moves down by one when the new item goes before it (not only when it goes right
+        // before it); an insert inside or after the shown range keeps the first shown index.
+        list.RefreshAllShownItemWithFirstIndex(index <= first ? first + 1 : first);
     }
 
     public virtual void SetItemCount(int count, bool resetPos) => ListView?.SetListItemCount(count, resetPos);

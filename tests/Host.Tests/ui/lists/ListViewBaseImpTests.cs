@@ -46,6 +46,23 @@ public class ListViewBaseImpTests : ListTest
     }
 
     [Fact]
+    public void Inserting_far_above_the_view_keeps_the_shown_rows_in_place()
+    {
+        MakeDataList(100);
+        List.MovePanelToItemIndex(50, 20);
+        Frames(1);
+        float head = Inside(List.GetShownItemByItemIndex(50)!).Head;
+        _filled.Clear();
+        List.InsertData("new", 0);
+        Frames(1);
+        // "d50" is now item 51, still where it was.
+        Assert.Equal(head, Inside(List.GetShownItemByItemIndex(51)!).Head, 3);
+        Assert.Contains("d50", _filled);
+        Assert.Equal(51, List.GetItemIndexByItemData("d50"));
+        AssertContiguous();
+    }
+
+    [Fact]
     public void Single_selection_keeps_one_and_single_and_cancel_deselects_on_a_second_click()
     {
         MakeDataList(20, SelectEnum.Single);
