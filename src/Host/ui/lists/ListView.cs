@@ -518,7 +518,10 @@ public partial class ListView : Behaviour, IBeginDragHandler, IEndDragHandler, I
 
     // ---- per frame ----
 
-    protected override void Update()
+    protected override void Update() => UpdateFrame();
+
+    /// <summary>The per-frame work: settle sizes, snap, fill and recycle, then deactivate what was left.</summary>
+    internal void UpdateFrame()
     {
         if (!mListViewInited || mScrollRect == null || mContainerTrans == null) return;
         if (mNeedAdjustVec)
