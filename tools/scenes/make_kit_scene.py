@@ -102,6 +102,12 @@ def plain_button(name, label, w, x, y, color=BLUE, size=22):
                 [node("Label", [stretch(), text(label, size)])])
 
 
+def stretch_at(l, b, r, t, pivot):
+    """stretch() with its pivot already on the list's head edge, where the list view pins it (so nothing moves)."""
+    return {"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": list(pivot),
+            "sizeDelta": [-(l + r), -(b + t)], "anchoredPosition": [l - (l + r) * pivot[0], b - (b + t) * pivot[1]]}
+
+
 def scrollbar(path):
     """A vertical scroll bar along the right edge of its scroll view."""
     return node("Scrollbar", [{"type": "Engine.UI.UIRect", "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [1, 0.5],
@@ -120,9 +126,9 @@ chat = node("Chat", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
           ("row", C + "/Templates/Row"))], [
     heading("ChatTitle", "聊天列表 Chat list: 10,000 rows of wrapping text, only those in view exist", -16),
     plain_button("Jump", "跳到 Jump to 5,000", 220, 24, -56),
-    plain_button("Insert", "顶部插入 Insert at top", 220, 256, -56, color=(0.35, 0.7, 0.45, 1)),
-    plain_button("Remove", "删除 Remove", 160, 488, -56, color=(0.75, 0.35, 0.35, 1)),
-    node("Shown", [top_left(260, 52, 664, -56), text("shown: 0", 22, (0.9, 0.92, 1, 1), "MiddleLeft")]),
+    plain_button("Insert", "顶部插入 Insert at top", 250, 256, -56, color=(0.35, 0.7, 0.45, 1)),
+    plain_button("Remove", "删除 Remove", 160, 518, -56, color=(0.75, 0.35, 0.35, 1)),
+    node("Shown", [top_left(260, 52, 694, -56), text("shown: 0", 22, (0.9, 0.92, 1, 1), "MiddleLeft")]),
     node("List", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0, 1],
                    "sizeDelta": [-48, -148], "anchoredPosition": [24, -124]},
                   img((0.08, 0.09, 0.12, 1), PANEL, "Sliced", ray=True),
@@ -131,7 +137,7 @@ chat = node("Chat", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
                    "movementType": "Elastic", "verticalScrollbar": ref(CS + "/Scrollbar", "Engine.UI.Scrollbar")},
                   {"type": "RavoUI.ListView", "mArrangeType": "TopToBottom", "mImpEnum": "TopToBottomImp",
                    "mItemPrefabDataList": [{"mItemPrefab": {"node": C + "/Templates/Row"}, "mPadding": 8, "mInitCreateCount": 0}]}], [
-        node("Viewport", [stretch(6, 6, 28, 6), {"type": "Engine.UI.RectMask"}], [
+        node("Viewport", [stretch_at(6, 6, 28, 6, (0.5, 1)), {"type": "Engine.UI.RectMask"}], [
             node("Content", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1],
                               "sizeDelta": [0, 0], "anchoredPosition": [0, 0]}])]),
         scrollbar(CS + "/Scrollbar")]),
@@ -161,7 +167,7 @@ cards = node("Cards", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
                    {"type": "RavoUI.ListView", "mArrangeType": "LeftToRight", "mImpEnum": "LeftToRightImp", "mItemSnapEnable": True,
                     "mViewPortSnapPivot": [0.5, 0.5], "mItemSnapPivot": [0.5, 0.5],
                     "mItemPrefabDataList": [{"mItemPrefab": {"node": D + "/Templates/Card"}, "mPadding": 24, "mInitCreateCount": 0}]}], [
-        node("Viewport", [stretch(6, 6, 6, 6), {"type": "Engine.UI.RectMask"}], [
+        node("Viewport", [stretch_at(6, 6, 6, 6, (0, 0.5)), {"type": "Engine.UI.RectMask"}], [
             node("Content", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5],
                               "sizeDelta": [0, 0], "anchoredPosition": [0, 0]}])]),
         node("Centre", [rect(4, 0, (0.5, 0), (0.5, 1)), img((1, 0.8, 0.2, 0.8))]),

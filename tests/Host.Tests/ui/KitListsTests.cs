@@ -48,7 +48,7 @@ public class KitListsTests : HostTest
         Frames(1);
     }
 
-    void Drag(Vector2 from, Vector2 step, int steps)
+    void Drag(Vector2 from, Vector2 step, int steps, int hold = 0)
     {
         Backend.Input.MousePosition = from;
         Backend.Input.MouseButtons[0] = true;
@@ -58,6 +58,7 @@ public class KitListsTests : HostTest
             Backend.Input.MousePosition = from + step * i;
             Frames(1);
         }
+        Frames(hold);
         Backend.Input.MouseButtons[0] = false;
         Frames(1);
     }
@@ -118,7 +119,7 @@ public class KitListsTests : HostTest
         Assert.Equal(50, strip.ItemTotalCount);
         var view = ScreenRect(strip.ViewPortRectTransform!.Node);
         // Drag left by about one and a half cards, hold, and let go between two cards.
-        Drag(new Vector2(view.center.X + 100, view.center.Y), new Vector2(-25, 0), 12);
+        Drag(new Vector2(view.center.X + 100, view.center.Y), new Vector2(-18, 0), 17, hold: 18);
         for (int f = 0; f < 300 && strip.mCurSnapData.mSnapStatus != SnapStatus.SnapMoveFinish; f++) Frames(1);
         Assert.Equal(SnapStatus.SnapMoveFinish, strip.mCurSnapData.mSnapStatus);
         int nearest = strip.CurSnapNearestItemIndex;

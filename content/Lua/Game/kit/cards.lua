@@ -23,6 +23,9 @@ function cards.Open(panel, parts)
     cards.nearest = item.ItemIndex + 1
     label.text = "nearest: " .. cards.nearest
   end
+  strip.mOnSnapItemFinished = function(_, item)
+    Engine.Log.Info("kit: card " .. (item.ItemIndex + 1) .. " settled")
+  end
   strip:SetData(data)
 end
 

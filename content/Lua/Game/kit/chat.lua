@@ -31,9 +31,10 @@ local function fill(ui, data)
   rect.SizeDelta = Vector2(rect.SizeDelta.X, math.ceil(body.PreferredHeight) + 44)
 end
 
--- The message whose row covers the top edge of the view.
+-- The message whose row covers the top edge of the view (half a unit below the edge: a row that ends exactly
+-- there counts too in the lookup).
 local function topIndex(list)
-  local found, index = list:GetPlusItemIndexAndPosAtGivenPos(math.max(list.ContainerTrans.AnchoredPosition.Y, 0))
+  local found, index = list:GetPlusItemIndexAndPosAtGivenPos(math.max(list.ContainerTrans.AnchoredPosition.Y, 0) + 0.5)
   return found and index or list.ShownMinItemIndex
 end
 
@@ -59,7 +60,7 @@ function chat.Open(panel, parts)
     if data then list:RemoveData(data) end
   end)
 
-  local label, last = parts:Find("shown"):GetComponent(Text), nil
+  local label, last, lastY, settled = parts:Find("shown"):GetComponent(Text), nil, nil, nil
   UpdateBeat:Add(function()
     if Bindery.IsNull(list) then return end
     local s = "shown: " .. list.ShownItemCount .. " of " .. list.ItemTotalCount
@@ -67,6 +68,17 @@ function chat.Open(panel, parts)
       label.text = s
       last = s
     end
+    -- Once the list comes to rest somewhere new, say where (the window test reads it).
+    local y = list.ContainerTrans.AnchoredPosition.Y
+    if y == lastY then
+      local top = topIndex(list)
+      if top ~= settled then
+        settled = top
+        chat.top = top
+        Log.Info("kit: chat at " .. top .. ", " .. s)
+      end
+    end
+    lastY = y
   end)
 end
 
