@@ -9,10 +9,11 @@ public class ListViewSnapTests : ListTest
     readonly List<int> _finished = new();
     readonly List<int> _nearest = new();
 
-    void MakeStrip(int count, float smoothTime = 0.3f)
+    void MakeStrip(int count, float smoothTime = 0.3f, bool bar = false)
     {
         MakeList(ListItemArrangeType.LeftToRight, l =>
         {
+            if (bar) l.GetComponent<Engine.UI.ScrollView>()!.HorizontalScrollbar = Box(l.Node, "Bar", 0, 0, 150, 10).Node.AddComponent<Engine.UI.Scrollbar>();
             l.mItemSnapEnable = true;
             l.mViewPortSnapPivot = new Vector2(0.5f, 0.5f);
             l.mItemSnapPivot = new Vector2(0.5f, 0.5f);
@@ -163,5 +164,25 @@ public class ListViewSnapTests : ListTest
         for (int i = 0; i < 60 && List.mCurSnapData.mSnapStatus != SnapStatus.SnapMoveFinish; i++) Frames(1);
         Assert.Equal(0, OffCentre(List.CurSnapNearestItemIndex), 3);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Pressing_the_scroll_bar_holds_the_snap_until_it_is_let_go()
+    {
+        MakeStrip(20, bar: true);
+        Frames(1);
+        var listener = List.mScrollBarClickEventListener!;
+        Assert.Same(listener, ClickEventListener.Get(Scroll.HorizontalScrollbar!.Node));
+        var data = new Engine.Events.PointerEventData(Engine.Events.EventSystem.Current);
+        Content.AnchoredPosition = new Vector2(-170, 0);
+        Frames(2);
+        Assert.Equal(SnapStatus.SnapMoving, List.mCurSnapData.mSnapStatus);
+        listener.OnPointerDown(data);
+        Assert.True(listener.IsPressd);
+        Frames(5);
+        Assert.Equal(SnapStatus.NoTargetSet, List.mCurSnapData.mSnapStatus);
+        listener.OnPointerUp(data);
+        for (int i = 0; i < 60 && List.mCurSnapData.mSnapStatus != SnapStatus.SnapMoveFinish; i++) Frames(1);
+        Assert.Equal(0, OffCentre(List.CurSnapNearestItemIndex), 3);
     }
 }
