@@ -97,6 +97,90 @@ basics = node("Basics", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
         ])], active=False),
 ])
 
+
+def plain_button(name, label, w, x, y, color=BLUE, size=22):
+    return node(name, [top_left(w, 52, x, y), img(color, BTN, "Sliced", ray=True), {"type": "Engine.UI.Button"}],
+                [node("Label", [stretch(), text(label, size)])])
+
+
+def stretch_at(l, b, r, t, pivot):
+    """stretch() with its pivot already on the list's head edge, where the list view pins it (so nothing moves)."""
+    return {"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": list(pivot),
+            "sizeDelta": [-(l + r), -(b + t)], "anchoredPosition": [l - (l + r) * pivot[0], b - (b + t) * pivot[1]]}
+
+
+def scrollbar(path):
+    """A vertical scroll bar along the right edge of its scroll view."""
+    return node("Scrollbar", [{"type": "Engine.UI.UIRect", "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [1, 0.5],
+                               "sizeDelta": [18, -8], "anchoredPosition": [-3, 0]},
+                              img((0.22, 0.24, 0.3, 1), BTN, "Sliced", ray=True),
+                              {"type": "Engine.UI.Scrollbar", "direction": "BottomToTop",
+                               "handleRect": ref(path + "/Sliding Area/Handle", "Engine.UI.UIRect")}], [
+        node("Sliding Area", [stretch(2, 2, 2, 2)], [
+            node("Handle", [stretch(), img((0.45, 0.55, 0.75, 1), BTN, "Sliced")])])])
+
+
+C = K + "/DemoArea/Chat"
+CS = C + "/List"
+chat = node("Chat", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
+    table(("list", CS), ("jump", C + "/Jump"), ("insert", C + "/Insert"), ("remove", C + "/Remove"), ("shown", C + "/Shown"),
+          ("row", C + "/Templates/Row"))], [
+    heading("ChatTitle", "聊天列表 Chat list: 10,000 rows of wrapping text, only those in view exist", -16),
+    plain_button("Jump", "跳到 Jump to 5,000", 220, 24, -56),
+    plain_button("Insert", "顶部插入 Insert at top", 250, 256, -56, color=(0.35, 0.7, 0.45, 1)),
+    plain_button("Remove", "删除 Remove", 160, 518, -56, color=(0.75, 0.35, 0.35, 1)),
+    node("Shown", [top_left(260, 52, 694, -56), text("shown: 0", 22, (0.9, 0.92, 1, 1), "MiddleLeft")]),
+    node("List", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0, 1],
+                   "sizeDelta": [-48, -148], "anchoredPosition": [24, -124]},
+                  img((0.08, 0.09, 0.12, 1), PANEL, "Sliced", ray=True),
+                  {"type": "Engine.UI.ScrollView", "content": ref(CS + "/Viewport/Content", "Engine.UI.UIRect"),
+                   "viewport": ref(CS + "/Viewport", "Engine.UI.UIRect"), "horizontal": False, "vertical": True,
+                   "movementType": "Elastic", "verticalScrollbar": ref(CS + "/Scrollbar", "Engine.UI.Scrollbar")},
+                  {"type": "RavoUI.ListView", "mArrangeType": "TopToBottom", "mImpEnum": "TopToBottomImp",
+                   "mItemPrefabDataList": [{"mItemPrefab": {"node": C + "/Templates/Row"}, "mPadding": 8, "mInitCreateCount": 0}]}], [
+        node("Viewport", [stretch_at(6, 6, 28, 6, (0.5, 1)), {"type": "Engine.UI.RectMask"}], [
+            node("Content", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1],
+                              "sizeDelta": [0, 0], "anchoredPosition": [0, 0]}])]),
+        scrollbar(CS + "/Scrollbar")]),
+    node("Templates", [stretch()], [
+        node("Row", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1],
+                      "sizeDelta": [-12, 60], "anchoredPosition": [0, 0]},
+                     img((0.25, 0.3, 0.42, 1), BTN, "Sliced", ray=True),
+                     table(("name", C + "/Templates/Row/Name"), ("body", C + "/Templates/Row/Body"), ("bubble", C + "/Templates/Row"))], [
+            node("Name", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1],
+                           "sizeDelta": [-28, 26], "anchoredPosition": [14, -6]}, text("#1 name", 18, (1, 0.85, 0.5, 1), "UpperLeft")]),
+            node("Body", [stretch(14, 8, 14, 32), text("text", 20, (0.95, 0.96, 1, 1), "UpperLeft")]),
+        ])], active=False),
+])
+
+D = K + "/DemoArea/Cards"
+DS = D + "/Strip"
+cards = node("Cards", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
+    table(("strip", DS), ("nearest", D + "/Nearest"), ("card", D + "/Templates/Card"))], [
+    heading("CardsTitle", "卡片条 Card strip: drag and let go; the nearest card settles on the centre line", -16),
+    node("Nearest", [top_left(400, 52, 24, -56), text("nearest: -", 26, (1, 0.95, 0.8, 1), "MiddleLeft")]),
+    node("Strip", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1],
+                    "sizeDelta": [-48, 280], "anchoredPosition": [0, -124]},
+                   img((0.08, 0.09, 0.12, 1), PANEL, "Sliced", ray=True),
+                   {"type": "Engine.UI.ScrollView", "content": ref(DS + "/Viewport/Content", "Engine.UI.UIRect"),
+                    "viewport": ref(DS + "/Viewport", "Engine.UI.UIRect"), "horizontal": True, "vertical": False,
+                    "movementType": "Elastic"},
+                   {"type": "RavoUI.ListView", "mArrangeType": "LeftToRight", "mImpEnum": "LeftToRightImp", "mItemSnapEnable": True,
+                    "mViewPortSnapPivot": [0.5, 0.5], "mItemSnapPivot": [0.5, 0.5],
+                    "mItemPrefabDataList": [{"mItemPrefab": {"node": D + "/Templates/Card"}, "mPadding": 24, "mInitCreateCount": 0}]}], [
+        node("Viewport", [stretch_at(6, 6, 6, 6, (0, 0.5)), {"type": "Engine.UI.RectMask"}], [
+            node("Content", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5],
+                              "sizeDelta": [0, 0], "anchoredPosition": [0, 0]}])]),
+        node("Centre", [rect(4, 0, (0.5, 0), (0.5, 1)), img((1, 0.8, 0.2, 0.8))]),
+    ]),
+    node("Templates", [stretch()], [
+        node("Card", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5],
+                       "sizeDelta": [180, -40], "anchoredPosition": [0, 0]},
+                      img((0.3, 0.55, 0.95, 1), BTN, "Sliced", ray=True),
+                      table(("label", D + "/Templates/Card/Label"))], [
+            node("Label", [stretch(), text("1", 56)])])], active=False),
+])
+
 kit = node("Kit", [stretch(), img((0.09, 0.1, 0.13, 1)),
     table(("title", K + "/Header/Title"), ("demoList", K + "/DemoList"), ("demoButton", K + "/Templates/DemoButton"),
           ("demoArea", K + "/DemoArea"), ("back", K + "/Header/Back"))], [
@@ -109,7 +193,7 @@ kit = node("Kit", [stretch(), img((0.09, 0.1, 0.13, 1)),
     node("DemoList", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 1],
                        "sizeDelta": [240, -120], "anchoredPosition": [20, -100]},
                       {"type": "Engine.UI.VerticalLayoutGroup", "spacing": 10, "childForceExpandHeight": False}]),
-    node("DemoArea", [stretch(280, 20, 20, 100)], [basics, kit_services.panel(K + "/DemoArea")]),
+    node("DemoArea", [stretch(280, 20, 20, 100)], [basics, kit_services.panel(K + "/DemoArea"), chat, cards]),
     node("Templates", [stretch()], [
         node("DemoButton", [top_left(240, 60, 0, 0), img((1, 1, 1, 0.01), ray=True), {"type": "Engine.UI.Button", "transition": "None"},
                             {"type": "Engine.UI.LayoutElement", "preferredHeight": 60},

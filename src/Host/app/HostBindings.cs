@@ -44,6 +44,13 @@ public static class HostBindings
         typeof(Ravo.UITable), typeof(Ravo.BindPair), typeof(RavoUnits.EventExtend), typeof(RavoUnits.EventUnits),
         typeof(RavoUI.RepeatClick), typeof(RavoUI.RepeatClick.ClickType), typeof(RavoUI.RepeatClick.EventStatus),
         typeof(RavoUI.ClickDownCallback), typeof(RavoUI.ClickUpCallback), typeof(RavoUI.Callback), typeof(RavoUI.RepeatCallback),
+        // the list view
+        typeof(RavoUI.ListView), typeof(RavoUI.ListViewItem), typeof(RavoUI.ListViewBaseImp), typeof(RavoUI.TopToBottomImp),
+        typeof(RavoUI.BottomToTopImp), typeof(RavoUI.LeftToRightImp), typeof(RavoUI.RightToLeftImp), typeof(RavoUI.ItemDataMgr),
+        typeof(RavoUI.ItemPool), typeof(RavoUI.ItemPosMgr), typeof(RavoUI.ItemSizeGroup), typeof(RavoUI.ItemPrefabConfData),
+        typeof(RavoUI.ListViewInitParam), typeof(RavoUI.ClickEventListener), typeof(RavoUI.SnapData), typeof(RavoUI.SnapStatus),
+        typeof(RavoUI.ListItemArrangeType), typeof(RavoUI.ItemCornerEnum), typeof(RavoUI.ListViewImpEnum), typeof(RavoUI.SelectEnum),
+        typeof(Engine.UI.Scrollbar),
         // the idle battle game's script-visible classes, and what the messaging and file helpers hand out
         typeof(BattleCrl), typeof(BattleRole), typeof(CurveMove), typeof(FightSceneMgr), typeof(General), typeof(GeneralHit),
         typeof(RavoGame.FileCoypType), typeof(Ravo.MessageInfo),

@@ -22,6 +22,10 @@ public class HostStubTests
     [InlineData("Engine.UI.Button.lua", "function M:E_SetState(state) end")]            // an extension, on the type it extends
     [InlineData("Engine.Node.lua", "---@param T table type argument: a class table or typeof(...)")] // E_FindInParent's type argument
     [InlineData("RavoUnits.EventUnits.lua", "function M.ExecutePropagationEvent(T, eventData, current) end")]
+    [InlineData("RavoUI.ListView.lua", "function M:MovePanelToItemIndex(itemIndex, offset) end")]
+    [InlineData("RavoUI.ListView.lua", "function M:InitListView(itemTotalCount, onGetItemByIndex, initParam) end")]
+    [InlineData("RavoUI.ListView.lua", "---@field mItemSnapEnable boolean")]
+    [InlineData("RavoUI.ListViewInitParam.lua", "function M.CopyDefaultInitParam() end")]
     public void Stubs_describe_the_widget_kit(string file, string line)
     {
         Assert.Contains(line, s_files[file]);

@@ -28,6 +28,10 @@ public class ScriptNamesTests : IDisposable
         // named by the widget kit and the game's helpers
         "RavoUI.ClickDownCallback", "RavoUI.RepeatClick.EventStatus", "RavoUnits.EventExtend", "RavoUnits.EventUnits", "Ravo.BindPair",
         "RavoGame.FileCoypType", "Ravo.MessageInfo",
+        // named by the list view
+        "RavoUI.TopToBottomImp", "RavoUI.BottomToTopImp", "RavoUI.LeftToRightImp", "RavoUI.RightToLeftImp", "RavoUI.ItemDataMgr",
+        "RavoUI.ItemPrefabConfData", "RavoUI.ListViewInitParam", "RavoUI.ClickEventListener", "RavoUI.ListItemArrangeType",
+        "RavoUI.ItemCornerEnum", "RavoUI.SnapStatus", "RavoUI.ListViewImpEnum", "RavoUI.SelectEnum",
     ];
 
     static Type? HostType(string name)

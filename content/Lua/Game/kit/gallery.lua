@@ -12,6 +12,8 @@ local Button = Engine.UI.Button
 gallery.demos = {
   { panel = "Basics", title = "基础 Basics", script = "kit.basics" },
   { panel = "Services", title = "服务 Services", script = "kit.services" },
+  { panel = "Chat", title = "聊天列表 Chat list", script = "kit.chat" },
+  { panel = "Cards", title = "卡片条 Card strip", script = "kit.cards" },
 }
 
 local function label(parts, name, s)

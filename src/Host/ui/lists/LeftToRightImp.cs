@@ -1,0 +1,4 @@
+namespace RavoUI;
+
+/// <summary>The plain implementation for lists configured LeftToRight; the arrangement itself lives on the list view.</summary>
+public class LeftToRightImp : ListViewBaseImp;

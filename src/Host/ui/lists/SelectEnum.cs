@@ -1,0 +1,10 @@
+namespace RavoUI;
+
+/// <summary>How clicks on a list's items select them.</summary>
+public enum SelectEnum
+{
+    None = 0,
+    Single = 1,
+    SingleAndCancel = 2,
+    Multi = 3,
+}

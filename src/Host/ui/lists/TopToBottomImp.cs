@@ -1,0 +1,4 @@
+namespace RavoUI;
+
+/// <summary>The plain implementation for lists configured TopToBottom; the arrangement itself lives on the list view.</summary>
+public class TopToBottomImp : ListViewBaseImp;
