@@ -142,7 +142,7 @@ public sealed partial class KitListsWindowTests : IDisposable
     public void The_chat_list_flings_and_jumps_and_the_card_strip_settles_a_card_on_the_centre()
     {
         var window = StartPlayer();
-        Click(window, 140, 200); // the second demo button: the chat list
+        Click(window, 140, 270); // the third demo button (after basics and services): the chat list
         var chat = Shot();
         Assert.Equal(0, Last(ChatLine()));
 
@@ -159,7 +159,7 @@ public sealed partial class KitListsWindowTests : IDisposable
         Assert.Equal(4999, WaitFor(ChatLine(), n => n == 4999, 5));
         var jumped = Shot();
 
-        Click(window, 140, 270); // the third demo button: the card strip
+        Click(window, 140, 340); // the fourth demo button: the card strip
         Xdotool("mousemove", "--window", window, "1000", "364", "sleep", "0.1", "mousedown", "1", "sleep", "0.05");
         // Left by 306 pixels (a card and a half), slowly, then still for a moment, and let go.
         for (int x = 982; x >= 694; x -= 18) Xdotool("mousemove", "--window", window, x.ToString(), "364", "sleep", "0.03");

@@ -127,8 +127,8 @@ chat = node("Chat", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
           ("row", C + "/Templates/Row"))], [
     heading("ChatTitle", "聊天列表 Chat list: 10,000 rows of wrapping text, only those in view exist", -16),
     plain_button("Jump", "跳到 Jump to 5,000", 220, 24, -56),
-    plain_button("Insert", "顶部插入 Insert at top", 250, 256, -56, color=(0.35, 0.7, 0.45, 1)),
-    plain_button("Remove", "删除 Remove", 160, 518, -56, color=(0.75, 0.35, 0.35, 1)),
+    plain_button("Insert", "顶部插入 Insert at top", 250, 256, -56, color=(0.12, 0.5, 0.28, 1)),
+    plain_button("Remove", "删除 Remove", 160, 518, -56, color=(0.7, 0.2, 0.15, 1)),
     node("Shown", [top_left(260, 52, 694, -56), text("shown: 0", 22, (0.9, 0.92, 1, 1), "MiddleLeft")]),
     node("List", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0, 1],
                    "sizeDelta": [-48, -148], "anchoredPosition": [24, -124]},
@@ -176,7 +176,7 @@ cards = node("Cards", [stretch(), img((0.16, 0.18, 0.23, 1), PANEL, "Sliced"),
     node("Templates", [stretch()], [
         node("Card", [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5],
                        "sizeDelta": [180, -40], "anchoredPosition": [0, 0]},
-                      img((0.3, 0.55, 0.95, 1), BTN, "Sliced", ray=True),
+                      img((0.16, 0.38, 0.78, 1), BTN, "Sliced", ray=True),
                       table(("label", D + "/Templates/Card/Label"))], [
             node("Label", [stretch(), text("1", 56)])])], active=False),
 ])
