@@ -1,0 +1,98 @@
+namespace Bindery.Pb;
+
+/// <summary>
+/// pb.decode as a Lua function: one call into C# parses the bytes onto a tape (<see cref="PbCodec"/>'s
+/// DecodeToTape), then this code, which the JIT compiles, reads the tape through the FFI and makes the tables:
+/// each message with a table constructor of its own type's keys (its source from the C# side, once per type).
+/// The kind numbers are those of <see cref="PbCodec.Kind"/>.
+/// </summary>
+internal static class PbDecoder
+{
+    public const string ChunkName = "=[pb.decode]";
+
+    // Called with the raw C# decode and constructor source functions (they return the marker and a message on
+    // failure) and the marker. The decode answers either with the finished table (the path that runs hooks or
+    // fills a given table) or with the tape: entry count, tape address, arena address, name table, input string.
+    public const string Source = """
+local cdecode, csource, MARK = ...
+local ffi = require("ffi")
+local tnew = require("table.new")
+local rawget, rawset, type, error, next, loadstring, setmetatable = rawget, rawset, type, error, next, loadstring, setmetatable
+local setmeta, registry = debug.setmetatable, debug.getregistry()
+local cast, fstring = ffi.cast, ffi.string
+if not pcall(ffi.typeof, "pb_tape_entry") then
+  ffi.cdef("typedef struct { int16_t op, kind; int32_t key; union { double n; struct { int32_t off, len; } s; }; } pb_tape_entry;")
+end
+local Entries, Bytes = ffi.typeof("pb_tape_entry*"), ffi.typeof("const char*")
+
+-- The current decode's input, arena and names; set for the build, cleared after it.
+local input, text, names, source
+
+local build, val
+
+-- The record's metatable or copied defaults, as the header says.
+local function finish(e, b, t)
+  local h = e[b].s
+  if h.off ~= 0 then setmeta(t, registry[h.off]) end
+  if h.len ~= 0 then
+    for k, v in next, registry[h.len] do
+      if rawget(t, k) == nil then rawset(t, k, v) end
+    end
+  end
+  return t
+end
+
+-- Constructors by builder id, made on first use; unused ones may be collected and are made again.
+build = setmetatable({}, { __mode = "v", __index = function(cache, id)
+  local src, e = csource(id)
+  if src == MARK then error(e, 0) end
+  local f = assert(loadstring(src, "=[pb.decode " .. id .. "]"))(val, finish)
+  cache[id] = f
+  return f
+end })
+
+val = function(e, i)
+  local x = e[i]
+  local kind = x.kind
+  if kind == 1 then return x.n
+  elseif kind == 0 then return nil
+  elseif kind == 4 then return fstring(input + x.s.off, x.s.len)
+  elseif kind == 6 then return names[x.s.off]
+  elseif kind == 7 then
+    local b = x.s.off
+    return build[e[b].key](e, b)
+  elseif kind == 2 then return true
+  elseif kind == 3 then return false
+  elseif kind == 5 then return fstring(text + x.s.off, x.s.len)
+  elseif kind == 8 then
+    local n, j = x.s.len, x.s.off
+    local l = tnew(n, 0)
+    for k = 1, n do
+      l[k] = val(e, j)
+      j = e[j].key
+    end
+    return l
+  else
+    local n, j = x.s.len, x.s.off
+    local m = tnew(0, n)
+    for _ = 1, n do
+      rawset(m, val(e, j), val(e, j + 1))
+      j = e[j].key
+    end
+    return m
+  end
+end
+
+return function(name, data, into)
+  local count, tape, arena, nt, src = cdecode(name, data, into)
+  if count == MARK then error(tape, 2) end
+  if type(count) ~= "number" then return count end
+  local e = cast(Entries, tape)
+  input, text, names, source = cast(Bytes, src), cast(Bytes, arena), nt, src
+  local t = val(e, 1)
+  input, text, names, source = nil, nil, nil, nil
+  e[0].key = 0
+  return t
+end
+""";
+}
