@@ -45,6 +45,9 @@ internal sealed unsafe partial class PbCodec
     static int s_nextBuilderId;
     readonly Dictionary<int, PbMessage> _builders = new();
 
+    /// <summary>Types with up to this many slots get a table constructor; larger ones a loop (see <see cref="BuilderSource"/>).</summary>
+    const int ConstructorSlots = 8;
+
     /// <summary>A tape this large is given back after use, so that one huge message does not hold memory for good.</summary>
     const int KeepEntries = 1 << 16, KeepArena = 1 << 20;
 
@@ -142,20 +145,44 @@ internal sealed unsafe partial class PbCodec
     public string? BuilderSource(int id)
     {
         if (!_builders.TryGetValue(id, out var msg) || msg.BuilderId != id) return null;
-        var sb = new System.Text.StringBuilder("local val, finish = ...\nreturn function(e, b)\n  return finish(e, b, {\n");
+        var sb = new System.Text.StringBuilder("local R, finish = ...\nlocal num, int64, bool, str, enum, rec, list, map = R.num, R.int64, R.bool, R.str, R.enum, R.rec, R.list, R.map\n");
+        int slots = msg.Fields.Count + msg.Oneofs.Count;
+        if (slots > ConstructorSlots)
+        {
+            // A large type: a loop over its slots. A constructor's trace grows with every slot whose field comes
+            // and goes; one such table per message costs little, the many small ones (list items) are the hot part.
+            sb.Append("local val, tnew, rawset = R.val, R.tnew, rawset\nlocal K = {\n");
+            foreach (var f in msg.Fields) Quote(sb.Append("  "), f.Name).Append(",\n");
+            foreach (var o in msg.Oneofs) Quote(sb.Append("  "), o.Name).Append(",\n");
+            sb.Append("}\nreturn function(e, b)\n  local t = tnew(0, ").Append(msg.Fields.Count).Append(")\n  for k = 1, ").Append(slots)
+              .Append(" do\n    local v = val(e, b + k)\n    if v ~= nil then rawset(t, K[k], v) end\n  end\n  return finish(e, b, t)\nend\n");
+            return sb.ToString();
+        }
+        sb.Append("return function(e, b)\n  return finish(e, b, {\n");
         int slot = 1;
-        foreach (var f in msg.Fields) Key(sb, f.Name, slot++);
-        foreach (var o in msg.Oneofs) Key(sb, o.Name, slot++);
+        foreach (var f in msg.Fields) Quote(sb.Append("    ["), f.Name).Append("] = ").Append(Reader(f)).Append("(e, b + ").Append(slot++).Append("),\n");
+        foreach (var o in msg.Oneofs) Quote(sb.Append("    ["), o.Name).Append("] = enum(e, b + ").Append(slot++).Append("),\n");
         sb.Append("  })\nend\n");
         return sb.ToString();
 
-        static void Key(System.Text.StringBuilder sb, string name, int slot)
+        string Reader(PbField f) => f.Repeated ? (_schema.Target(f) is PbMessage { IsMapEntry: true } ? "map" : "list") : f.Type switch
         {
-            sb.Append("    [\"");
+            FieldType.Int64 or FieldType.Uint64 or FieldType.Sint64 or FieldType.Fixed64 or FieldType.Sfixed64 => "int64",
+            FieldType.Bool => "bool",
+            FieldType.String or FieldType.Bytes => "str",
+            FieldType.Message or FieldType.Group => "rec",
+            // An enum field (or one whose type is not known yet) may hold a name or a number.
+            FieldType.Enum => "enum",
+            _ => "num",
+        };
+
+        static System.Text.StringBuilder Quote(System.Text.StringBuilder sb, string name)
+        {
+            sb.Append('"');
             foreach (byte c in System.Text.Encoding.UTF8.GetBytes(name))
                 if (c is >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'0' and <= (byte)'9' or (byte)'_') sb.Append((char)c);
                 else sb.Append('\\').Append(((int)c).ToString("000"));
-            sb.Append("\"] = val(e, b + ").Append(slot).Append("),\n");
+            return sb.Append('"');
         }
     }
 
