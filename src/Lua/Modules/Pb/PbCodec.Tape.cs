@@ -33,7 +33,7 @@ internal sealed unsafe partial class PbCodec
     [StructLayout(LayoutKind.Explicit, Size = 16)]
     internal struct TapeEntry
     {
-        [FieldOffset(0)] public short Op;
+        [FieldOffset(0)] public short Spare; // unused: keeps the layout the builder declares
         [FieldOffset(2)] public Kind Kind;
         [FieldOffset(4)] public int Key;
         [FieldOffset(8)] public double Number;

@@ -22,7 +22,7 @@ local rawget, rawset, type, error, next, loadstring, setmetatable = rawget, raws
 local setmeta, registry = debug.setmetatable, debug.getregistry()
 local fstring = ffi.string
 if not pcall(ffi.typeof, "pb_tape_entry") then
-  ffi.cdef("typedef struct { int16_t op, kind; int32_t key; union { double n; struct { int32_t off, len; } s; }; } pb_tape_entry;")
+  ffi.cdef("typedef struct { int16_t spare, kind; int32_t key; union { double n; struct { int32_t off, len; } s; }; } pb_tape_entry;")
 end
 local Entries, Bytes = ffi.typeof("pb_tape_entry*"), ffi.typeof("const char*")
 
