@@ -18,7 +18,7 @@ public class PbCodecBench
     Player _message = null!;
     byte[] _bytes = null!;
     LuaState _lua = null!;
-    LuaFunction _encode = null!, _decode = null!;
+    LuaFunction _encode = null!, _decode = null!, _decodeHooked = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,11 +38,23 @@ public class PbCodecBench
             function encodeN(n) local encode, s = pb.encode for i = 1, n do s = encode('bench.Player', msg) end return #s end
             function decodeN(n) local decode, m = pb.decode for i = 1, n do m = decode('bench.Player', bytes) end return #m.items end
             function encodeOnce() return pb.encode('bench.Player', msg) end
+            -- The same decode in a state with hooks enabled: the path that builds each table from C#.
+            local main = pb.state(nil)
+            assert(pb.load(schema))
+            pb.option('enable_hooks')
+            hooked = pb.state(main)
+            function decodeHookedN(n)
+              local prev, decode, m = pb.state(hooked), pb.decode
+              for i = 1, n do m = decode('bench.Player', bytes) end
+              pb.state(prev)
+              return #m.items
+            end
             """);
         _encode = _lua.GetFunction("encodeN")!;
         _decode = _lua.GetFunction("decodeN")!;
+        _decodeHooked = _lua.GetFunction("decodeHookedN")!;
         using var once = _lua.GetFunction("encodeOnce")!;
-        if (!Player.Parser.ParseFrom(once.Invoke<LuaByteBuffer>().ToArray()).Equals(_message) || _decode.Invoke<int, double>(1) != 100)
+        if (!Player.Parser.ParseFrom(once.Invoke<LuaByteBuffer>().ToArray()).Equals(_message) || _decode.Invoke<int, double>(1) != 100 || _decodeHooked.Invoke<int, double>(1) != 100)
             throw new InvalidOperationException("pb does not round-trip the benchmark message");
     }
 
@@ -51,6 +63,7 @@ public class PbCodecBench
     {
         _encode.Dispose();
         _decode.Dispose();
+        _decodeHooked.Dispose();
         _lua.Dispose();
     }
 
@@ -82,4 +95,8 @@ public class PbCodecBench
 
     [Benchmark(OperationsPerInvoke = N)]
     public double PbDecode() => _decode.Invoke<int, double>(N);
+
+    /// <summary>With enable_hooks the decode builds every table through the C API (the path hooks need).</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double PbDecodeHooksOn() => _decodeHooked.Invoke<int, double>(N);
 }

@@ -59,6 +59,8 @@ public class PbFuzzTests : LuaTest, IClassFixture<PbSchemaFixture>
                 failed = failed + 1
               end
             end
+            -- Compiled traces live in the Lua heap too; drop them so the check measures what decoding kept.
+            if jit then jit.flush() end
             collectgarbage('collect')
             return decoded, failed, odd, collectgarbage('count') - before
             """);

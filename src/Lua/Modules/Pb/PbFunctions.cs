@@ -58,6 +58,9 @@ internal sealed partial class PbFunctions
         _bufferMetaRef = Metatable(L, "pb.Buffer", buffer, BufferGc, BufferToString, BufferLength);
 
         int pb = NewModule(L, "pb", PbApi.Main, MainFunction);
+        LuaValues.PushString(L, "decode");
+        PushDecoder(L);
+        lua_rawset(L, pb);
         foreach (var (name, t) in new[] { ("slice", slice), ("buffer", buffer), ("conv", conv), ("io", io) })
         {
             LuaValues.PushString(L, name);
@@ -529,6 +532,58 @@ internal sealed partial class PbFunctions
         return 1;
     }
 
+    /// <summary>Pushes pb.decode: the Lua builder of <see cref="PbDecoder"/> over <see cref="DecodeTape"/>.</summary>
+    void PushDecoder(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        _state.LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(PbDecoder.Source), PbDecoder.ChunkName, top);
+        _state.PushRaw(L, new RawCallable(_state, "decode", Guard(DecodeTape)));
+        _state.PushRaw(L, new RawCallable(_state, "decode", Guard(BuilderSource)));
+        lua_pushlightuserdata(L, Callbacks.Marker);
+        if (lua_pcall(L, 3, 1, 0) != 0)
+        {
+            string msg = LuaValues.ReadString(L, -1);
+            lua_settop(L, top);
+            throw new InvalidOperationException("pb.decode builder failed to load: " + msg);
+        }
+    }
+
+    // The C# half of pb.decode: the tape (entry count, tape and arena addresses, name table, input string), or
+    // the finished table, made a value at a time through the C API, in three cases the tape cannot serve:
+    // - hooks on: a hook is script code run in the middle of a decode; it may change the options or the schema,
+    //   or decode again, and the rest of the decode must see that, which a tape parsed in advance cannot;
+    // - a table to decode into: what is merged or appended depends on what that table already holds;
+    // - a decode started while a builder is still reading the tape (from a finalizer the build ran).
+    int DecodeTape(IntPtr L)
+    {
+        if (_current.Hooks || lua_type(L, 3) == LUA_TTABLE || _codec.TapeBusy) return Decode(L);
+        var m = Message(L, 1);
+        var slice = lua_type(L, 2) == LUA_TUSERDATA ? TryObject(L, 2, _sliceMetaRef) as PbSlice : null;
+        var data = slice != null ? slice.Unread : Bytes(L, 2);
+        int count = _codec.DecodeToTape(L, data, m);
+        lua_settop(L, 3);
+        lua_pushnumber(L, count);
+        lua_pushnumber(L, (double)(long)_codec.TapeAddress);
+        lua_pushnumber(L, (double)(long)_codec.ArenaAddress);
+        _current.Names.Push(L);
+        if (lua_type(L, 2) == LUA_TSTRING) lua_pushvalue(L, 2);
+        else PbValues.PushSpan(L, data);
+        slice?.Skip(data.Length);
+        return 5;
+    }
+
+    // The source of a message type's table constructor, by builder id (see PbCodec.BuilderSource).
+    int BuilderSource(IntPtr L)
+    {
+        int id = (int)lua_tonumber(L, 1);
+        string? src = _codec.BuilderSource(id);
+        if (src == null)
+            foreach (var c in _codecs.Values)
+                if ((src = c.BuilderSource(id)) != null) break;
+        LuaValues.PushString(L, src ?? throw new LuaScriptError($"pb.decode: no table constructor {id}"));
+        return 1;
+    }
+
     // ---- States ----
 
     // pb.state() → current; pb.state(s) installs s, pb.state(nil) a fresh state; both return the previous one
@@ -574,7 +629,8 @@ internal sealed partial class PbFunctions
         if (TakeObject(L, 1, _stateMetaRef) is PbState s && s != _current)
         {
             s.Release(L);
-            _codecs.Remove(s);
+            // A builder still reading this state's tape keeps it (the state was collected during that decode).
+            if (!_codecs.TryGetValue(s, out var c) || !c.TapeBusy) _codecs.Remove(s);
         }
         return 0;
     }

@@ -181,6 +181,8 @@ internal sealed class PbMessage(string fullName, string name, bool proto3, bool 
     public int DefaultsRef, DefaultsMetaRef, HookRef, EncodeHookRef;
     /// <summary>The option version the computed defaults table was built for (user tables have -1).</summary>
     public int DefaultsVersion;
+    /// <summary>The id of this type's Lua table constructor in the decoder, valid for schema generation <see cref="BuilderGeneration"/>.</summary>
+    public int BuilderId, BuilderGeneration;
 
     public void Add(PbField f)
     {

@@ -114,18 +114,29 @@ internal static unsafe partial class PbValues
     /// </summary>
     public static void PushInt64(IntPtr L, ulong bits, bool unsigned, PbInt64Mode mode)
     {
+        Span<byte> buf = stackalloc byte[24];
+        int n = FormatInt64(buf, bits, unsigned, mode);
+        if (n < 0)
+        {
+            lua_pushnumber(L, unsigned ? (double)bits : (double)(long)bits);
+            return;
+        }
+        fixed (byte* p = buf) lua_pushlstring(L, p + buf.Length - n, (nuint)n);
+    }
+
+    /// <summary>
+    /// The text <see cref="PushInt64"/> gives a 64-bit value, written at the end of <paramref name="buf"/> (24
+    /// bytes); its length, or -1 when the value goes to Lua as a number.
+    /// </summary>
+    public static int FormatInt64(Span<byte> buf, ulong bits, bool unsigned, PbInt64Mode mode)
+    {
         long s = (long)bits;
         bool asText = mode == PbInt64Mode.Number
             ? unsigned ? bits > (ulong)TwoPow53 : s > (long)TwoPow53 || s < -(long)TwoPow53
             : unsigned ? bits > uint.MaxValue : s < int.MinValue || s > uint.MaxValue;
-        if (!asText)
-        {
-            lua_pushnumber(L, unsigned ? (double)bits : (double)s);
-            return;
-        }
+        if (!asText) return -1;
         bool neg = !unsigned && s < 0;
         ulong mag = neg ? (ulong)-s : bits;
-        Span<byte> buf = stackalloc byte[24];
         int n = buf.Length;
         if (mode == PbInt64Mode.HexString)
         {
@@ -139,7 +150,7 @@ internal static unsafe partial class PbValues
         }
         if (neg) buf[--n] = (byte)'-';
         buf[--n] = (byte)'#';
-        fixed (byte* p = buf) lua_pushlstring(L, p + n, (nuint)(buf.Length - n));
+        return buf.Length - n;
     }
 
     /// <summary>A number for a double field: a number or numeric text.</summary>
