@@ -462,6 +462,17 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
+        if (XErrors.WindowGone)
+        {
+            // Another client destroyed the window: tearing its GL context down touches X resources already gone
+            // (seen under load: an abort in free), and the process is ending, so the exit reclaims the native side.
+            if (_audioTried && Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.CloseAudioDevice();
+            _textures.Clear();
+            _shaders.Clear();
+            _sounds.Clear();
+            _open = false;
+            return;
+        }
         foreach (var (_, t) in _textures) Rlgl.UnloadTexture(t.Id);
         _textures.Clear();
         foreach (var (_, sh) in _shaders) Raylib_cs.Raylib.UnloadShader(sh);

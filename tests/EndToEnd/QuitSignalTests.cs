@@ -55,8 +55,10 @@ public class QuitSignalTests(QuitProbeRelease release) : IClassFixture<QuitProbe
     public void A_signal_quits_like_the_game_does(int signal, string name)
     {
         var data = Path.Combine(release.Dir, "data-" + name);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ravo.dll"), "--headless", "--scene", "start", "--package", release.Package, "--data", data })
+        // A shell without job control starts background jobs with SIGINT ignored, and a process keeps that (as it
+        // should): env resets it so the player sees the signal whichever way the suite was started.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "ravo.dll"), "--headless", "--scene", "start", "--package", release.Package, "--data", data })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = new List<string>();
