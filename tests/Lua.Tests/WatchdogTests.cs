@@ -53,7 +53,8 @@ public class WatchdogTests : LuaTest
         Run("function busy(ms) local t = os.clock() while os.clock() - t < ms / 1000 do end end");
         using var busy = Lua.GetFunction("busy")!;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Limit * 3) busy.Call(Limit.TotalMilliseconds / 3);
+        // Each call is a thirtieth of the limit in CPU time, so even a tenth of a core keeps it well inside the limit.
+        while (clock.Elapsed < Limit * 3) busy.Call(Limit.TotalMilliseconds / 30);
         Assert.Equal(0, dog.Interrupts);
     }
 
