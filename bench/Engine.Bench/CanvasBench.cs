@@ -27,9 +27,7 @@ public class CanvasBench
     public void Setup()
     {
         TestWorld.Reset();
-        _backend = new HeadlessBackend(1280, 720) { Rasterize = false };
-        _backend.Open(new WindowOptions("bench", 1280, 720));
-        _loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(1280, 720, out _backend);
 
         _canvas = CanvasFixture.BuildGrid(Cells, _graphics);
         for (int i = 0; i < 5; i++) _loop.Tick();

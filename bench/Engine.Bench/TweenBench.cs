@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Platform;
 using Engine.Tweening;
 using Ravo.Testing;
 
@@ -17,9 +16,7 @@ public class TweenBench
     public void Setup()
     {
         TestWorld.Reset();
-        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 64, 64));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(64, 64, out _);
         TweenFixture.Start(_values);
         for (int i = 0; i < 10; i++) _loop.Tick();
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Platform;
 using Engine.Tweening;
 
 namespace Engine.Bench;
@@ -26,9 +25,7 @@ public class TweenScaleBench
     public void Setup()
     {
         World.Reset();
-        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 64, 64));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(64, 64, out _);
         _values = new float[Count / 2];
         _nodes = TweenFixture.Start(_values);
         for (int i = 0; i < 10; i++) _loop.Tick();
