@@ -1,9 +1,5 @@
 using Ravo.Testing;
-using Config;
 using Engine;
-using Pool;
-using Ravo.Pack;
-using ResLoad;
 
 namespace Ravo.Tests;
 

@@ -1,9 +1,7 @@
 using Ravo.Testing;
 using Config;
-using Engine;
 using Pool;
-using Ravo.Pack;
-using ResLoad;
+using Engine;
 using RavoUnits;
 
 namespace Ravo.Tests;

@@ -1,10 +1,8 @@
-using Config;
-using Engine;
-using Pool;
-using Ravo.Pack;
-using ResLoad;
-using RavoUnits;
 using Ravo.Testing;
+using Config;
+using Pool;
+using Engine;
+using RavoUnits;
 
 namespace Ravo.Tests;
 

@@ -1,6 +1,3 @@
-using Ravo.Testing;
-using System.Numerics;
-using Config;
 using Engine;
 using Engine.Platform;
 using Engine.UI;

@@ -1,6 +1,4 @@
-using Ravo.Testing;
 using System.Numerics;
-using Config;
 using Engine;
 using Engine.UI;
 using RavoUI;
