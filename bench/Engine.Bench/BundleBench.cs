@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
-using Engine.Platform;
 using Ravo.Testing;
 
 namespace Engine.Bench;
@@ -28,9 +27,7 @@ public class BundleBench
     public void Setup()
     {
         TestWorld.Reset();
-        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 64, 64));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(64, 64, out _);
         _dir = Directory.CreateTempSubdirectory("ravo-bundle-bench").FullName;
         var text = new byte[256];
         new Random(1).NextBytes(text);

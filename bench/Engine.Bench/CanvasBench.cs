@@ -27,42 +27,9 @@ public class CanvasBench
     public void Setup()
     {
         TestWorld.Reset();
-        _backend = new HeadlessBackend(1280, 720) { Rasterize = false };
-        _backend.Open(new WindowOptions("bench", 1280, 720));
-        _loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(1280, 720, out _backend);
 
-        var atlas = new Texture(256, 256, "atlas");
-        atlas.Fill(Color32.White);
-        var sprites = new Sprite[16];
-        for (int i = 0; i < sprites.Length; i++)
-            sprites[i] = new Sprite(atlas, new Rect(i % 4 * 64, i / 4 * 64, 64, 64), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
-
-        var root = new Node("Canvas");
-        _canvas = root.AddComponent<Canvas>();
-        for (int i = 0; i < Cells; i++)
-        {
-            int col = i % 40, row = i / 40;
-            var cell = new Node("cell" + i, root);
-            var r = cell.AddComponent<UIRect>();
-            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
-            r.SizeDelta = new Vector2(30, 26);
-            r.AnchoredPosition = new Vector2(col * 32, -row * 28);
-            var img = cell.AddComponent<Image>();
-            img.Sprite = sprites[i % sprites.Length];
-            img.Type = i % 2 == 0 ? ImageType.Sliced : ImageType.Simple;
-            _graphics.Add(img);
-
-            var label = new Node("label", cell);
-            var lr = label.AddComponent<UIRect>();
-            lr.AnchorMin = Vector2.Zero;
-            lr.AnchorMax = Vector2.One;
-            lr.SizeDelta = Vector2.Zero;
-            var text = label.AddComponent<Text>();
-            text.text = (i % 1000).ToString("D3");
-            text.FontSize = 11;
-            text.Alignment = TextAnchor.MiddleCenter;
-            _graphics.Add(text);
-        }
+        _canvas = CanvasFixture.BuildGrid(Cells, _graphics);
         for (int i = 0; i < 5; i++) _loop.Tick();
         Console.WriteLine($"// {_graphics.Count} graphics drawn in {_backend.LastFrameDrawCalls} draw calls (budget: under 10)");
         if (_backend.LastFrameDrawCalls >= 10) throw new InvalidOperationException($"{_backend.LastFrameDrawCalls} draw calls");

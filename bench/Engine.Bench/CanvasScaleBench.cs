@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
-using Engine.Platform;
 using Engine.UI;
 
 namespace Engine.Bench;
@@ -26,42 +25,9 @@ public class CanvasScaleBench
     {
         World.Reset();
         _graphics.Clear();
-        var backend = new HeadlessBackend(1280, 720) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 1280, 720));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(1280, 720, out _);
 
-        var atlas = new Texture(256, 256, "atlas");
-        atlas.Fill(Color32.White);
-        var sprites = new Sprite[16];
-        for (int i = 0; i < sprites.Length; i++)
-            sprites[i] = new Sprite(atlas, new Rect(i % 4 * 64, i / 4 * 64, 64, 64), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
-
-        var root = new Node("Canvas");
-        root.AddComponent<Canvas>();
-        for (int i = 0; i < Graphics / 2; i++)
-        {
-            int col = i % 40, row = i / 40;
-            var cell = new Node("cell" + i, root);
-            var r = cell.AddComponent<UIRect>();
-            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
-            r.SizeDelta = new Vector2(30, 26);
-            r.AnchoredPosition = new Vector2(col * 32, -(row % 25) * 28);
-            var img = cell.AddComponent<Image>();
-            img.Sprite = sprites[i % sprites.Length];
-            img.Type = i % 2 == 0 ? ImageType.Sliced : ImageType.Simple;
-            _graphics.Add(img);
-
-            var label = new Node("label", cell);
-            var lr = label.AddComponent<UIRect>();
-            lr.AnchorMin = Vector2.Zero;
-            lr.AnchorMax = Vector2.One;
-            lr.SizeDelta = Vector2.Zero;
-            var text = label.AddComponent<Text>();
-            text.text = (i % 1000).ToString("D3");
-            text.FontSize = 11;
-            text.Alignment = TextAnchor.MiddleCenter;
-            _graphics.Add(text);
-        }
+        CanvasFixture.BuildGrid(Graphics / 2, _graphics);
         for (int i = 0; i < 5; i++) _loop.Tick();
     }
 
@@ -79,5 +45,50 @@ public class CanvasScaleBench
         _step++;
         r.AnchoredPosition = r.AnchoredPosition with { Y = r.AnchoredPosition.Y + ((_step & 1) == 0 ? 1 : -1) };
         _loop.Tick();
+    }
+}
+
+/// <summary>
+/// A grid of cells 40 columns wide, 25 rows high (deeper rows lie over the first ones): each an image cut from one
+/// sprite atlas (every other one sliced) under a short text.
+/// </summary>
+static class CanvasFixture
+{
+    /// <summary>Adds the images and texts to <paramref name="graphics"/>, each image before its text.</summary>
+    public static Canvas BuildGrid(int cells, List<Graphic> graphics)
+    {
+        var atlas = new Texture(256, 256, "atlas");
+        atlas.Fill(Color32.White);
+        var sprites = new Sprite[16];
+        for (int i = 0; i < sprites.Length; i++)
+            sprites[i] = new Sprite(atlas, new Rect(i % 4 * 64, i / 4 * 64, 64, 64), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+
+        var root = new Node("Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        for (int i = 0; i < cells; i++)
+        {
+            int col = i % 40, row = i / 40;
+            var cell = new Node("cell" + i, root);
+            var r = cell.AddComponent<UIRect>();
+            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+            r.SizeDelta = new Vector2(30, 26);
+            r.AnchoredPosition = new Vector2(col * 32, -(row % 25) * 28);
+            var img = cell.AddComponent<Image>();
+            img.Sprite = sprites[i % sprites.Length];
+            img.Type = i % 2 == 0 ? ImageType.Sliced : ImageType.Simple;
+            graphics.Add(img);
+
+            var label = new Node("label", cell);
+            var lr = label.AddComponent<UIRect>();
+            lr.AnchorMin = Vector2.Zero;
+            lr.AnchorMax = Vector2.One;
+            lr.SizeDelta = Vector2.Zero;
+            var text = label.AddComponent<Text>();
+            text.text = (i % 1000).ToString("D3");
+            text.FontSize = 11;
+            text.Alignment = TextAnchor.MiddleCenter;
+            graphics.Add(text);
+        }
+        return canvas;
     }
 }

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Platform;
 using Ravo.Testing;
 
 namespace Engine.Bench;
@@ -25,9 +24,7 @@ public class FrameBench
     public void Setup()
     {
         TestWorld.Reset();
-        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 64, 64));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(64, 64, out _);
         for (int i = 0; i < Count; i++) new Node("n" + i).AddComponent<Spinner>();
         for (int i = 0; i < 10; i++) _loop.Tick();
     }

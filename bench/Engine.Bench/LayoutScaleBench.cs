@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
-using Engine.Platform;
 using Engine.UI;
 
 namespace Engine.Bench;
@@ -26,9 +25,7 @@ public class LayoutScaleBench
     public void Setup()
     {
         World.Reset();
-        var backend = new HeadlessBackend(1280, 720) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 1280, 720));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(1280, 720, out _);
         _list = LayoutFixture.BuildList(Rows, out _changing);
         for (int i = 0; i < 3; i++) _loop.Tick();
         if (_list.Rect.height < Rows * 20) throw new InvalidOperationException("the list was not laid out");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Platform;
 using Engine.Rendering;
 using Ravo.Testing;
 
@@ -19,9 +18,7 @@ public class ParticleBench
     public void Setup()
     {
         TestWorld.Reset();
-        var backend = new HeadlessBackend(1280, 720) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 1280, 720));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(1280, 720, out _);
         var cam = new Node("camera").AddComponent<Camera>();
         cam.Node.LocalPosition = new Vector3(0, 0, -10);
         cam.Orthographic = true;

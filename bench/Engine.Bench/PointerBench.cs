@@ -38,9 +38,7 @@ public class PointerBench
     public void Setup()
     {
         TestWorld.Reset();
-        _backend = new HeadlessBackend(1280, 720) { Rasterize = false };
-        _backend.Open(new WindowOptions("bench", 1280, 720));
-        _loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(1280, 720, out _backend);
 
         var es = EventSystem.GetOrCreate();
         _module = es.Node.GetComponent<PointerInputModule>()!;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Platform;
 using Engine.Tweening;
 using Ravo.Testing;
 
@@ -18,15 +16,8 @@ public class TweenBench
     public void Setup()
     {
         TestWorld.Reset();
-        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 64, 64));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
-        for (int i = 0; i < Count / 2; i++)
-        {
-            new Node("n" + i).LocalMove(new Vector3(100, i, 0), 1f + i % 7).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
-            int k = i;
-            Tweens.To(() => _values[k], v => _values[k] = v, 50f, 0.5f + i % 5).SetLoops(-1, LoopType.Restart);
-        }
+        _loop = BenchLoop.Headless(64, 64, out _);
+        TweenFixture.Start(_values);
         for (int i = 0; i < 10; i++) _loop.Tick();
     }
 

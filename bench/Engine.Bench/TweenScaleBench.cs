@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Platform;
 using Engine.Tweening;
 
 namespace Engine.Bench;
@@ -26,18 +25,9 @@ public class TweenScaleBench
     public void Setup()
     {
         World.Reset();
-        var backend = new HeadlessBackend(64, 64) { Rasterize = false };
-        backend.Open(new WindowOptions("bench", 64, 64));
-        _loop = new GameLoop(backend, new GameLoopOptions { FixedFrameTime = 1.0 / 60 });
+        _loop = BenchLoop.Headless(64, 64, out _);
         _values = new float[Count / 2];
-        _nodes = new Node[Count / 2];
-        for (int i = 0; i < Count / 2; i++)
-        {
-            _nodes[i] = new Node("n" + i);
-            _nodes[i].LocalMove(new Vector3(100, i, 0), 1f + i % 7).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
-            int k = i;
-            Tweens.To(() => _values[k], v => _values[k] = v, 50f, 0.5f + i % 5).SetLoops(-1, LoopType.Restart);
-        }
+        _nodes = TweenFixture.Start(_values);
         for (int i = 0; i < 10; i++) _loop.Tick();
     }
 
@@ -55,4 +45,21 @@ public class TweenScaleBench
 
     [Benchmark]
     public int CompleteMissing() => Tweens.Complete(_stranger);
+}
+
+/// <summary>For each value a node moving to and fro (1 to 7 s) and a tween of the value (0.5 to 4.5 s), all looping for ever.</summary>
+static class TweenFixture
+{
+    public static Node[] Start(float[] values)
+    {
+        var nodes = new Node[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            nodes[i] = new Node("n" + i);
+            nodes[i].LocalMove(new Vector3(100, i, 0), 1f + i % 7).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            int k = i;
+            Tweens.To(() => values[k], v => values[k] = v, 50f, 0.5f + i % 5).SetLoops(-1, LoopType.Restart);
+        }
+        return nodes;
+    }
 }

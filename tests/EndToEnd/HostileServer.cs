@@ -1,7 +1,6 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Ravo.Testing;
 
 namespace Ravo.EndToEnd;
 
@@ -36,17 +35,10 @@ public sealed class HostileServer : IDisposable
         return packed.ToArray();
     });
 
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource _stop = new();
+    readonly RawHttpServer _server = new();
     readonly Dictionary<string, Hostility> _hostile = new(StringComparer.Ordinal);
 
-    public HostileServer()
-    {
-        _listener.Start();
-        Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-    }
-
-    public string Url { get; }
+    public string Url => _server.Url;
 
     /// <summary>The folder whose files are served; set before the first request.</summary>
     public string Folder { get; set; } = "";
@@ -80,99 +72,58 @@ public sealed class HostileServer : IDisposable
     public void Start()
     {
         if (s_bomb.Value.Length == 0) throw new InvalidOperationException();
-        _ = Task.Run(AcceptAsync);
+        _server.Start(ServeAsync);
     }
 
-    async Task AcceptAsync()
+    async Task ServeAsync(RawHttpExchange x)
     {
-        while (!_stop.IsCancellationRequested)
+        Hostility how;
+        byte[]? replaced;
+        lock (_hostile) (how, replaced) = (_hostile.GetValueOrDefault(x.Path), _replaced.GetValueOrDefault(x.Path));
+        if (DelayMs > 0) await Task.Delay(DelayMs, x.Stop);
+        switch (how)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => ServeAsync(client));
+            case Hostility.HugeLength:
+                await x.Head("200 OK", "Content-Length: 2147483648");
+                await Zeros(x, chunked: false);
+                break;
+            case Hostility.GzipBomb:
+                await x.Send($"Content-Encoding: gzip\r\nContent-Length: {s_bomb.Value.Length}", s_bomb.Value);
+                break;
+            case Hostility.Endless:
+                await x.Head("200 OK", "Transfer-Encoding: chunked");
+                await Zeros(x, chunked: true);
+                break;
+            case Hostility.None when replaced != null:
+                await x.Send($"Content-Length: {replaced.Length}", replaced);
+                break;
+            default:
+                var file = Path.Combine(Folder, Uri.UnescapeDataString(x.Path));
+                if (!File.Exists(file))
+                {
+                    await x.Head("404 Not Found", "Content-Length: 0");
+                    return;
+                }
+                var body = await File.ReadAllBytesAsync(file);
+                await x.Send($"Content-Length: {body.Length}", body);
+                break;
         }
     }
-
-    async Task ServeAsync(TcpClient client)
-    {
-        using var _ = client;
-        try
-        {
-            var stream = client.GetStream();
-            var path = await ReadRequestPathAsync(stream);
-            if (path == null) return;
-            Hostility how;
-            byte[]? replaced;
-            lock (_hostile) (how, replaced) = (_hostile.GetValueOrDefault(path), _replaced.GetValueOrDefault(path));
-            if (DelayMs > 0) await Task.Delay(DelayMs, _stop.Token);
-            switch (how)
-            {
-                case Hostility.HugeLength:
-                    await Head(stream, "200 OK", "Content-Length: 2147483648");
-                    await Zeros(stream, chunked: false);
-                    break;
-                case Hostility.GzipBomb:
-                    await Head(stream, "200 OK", $"Content-Encoding: gzip\r\nContent-Length: {s_bomb.Value.Length}");
-                    await stream.WriteAsync(s_bomb.Value, _stop.Token);
-                    break;
-                case Hostility.Endless:
-                    await Head(stream, "200 OK", "Transfer-Encoding: chunked");
-                    await Zeros(stream, chunked: true);
-                    break;
-                case Hostility.None when replaced != null:
-                    await Head(stream, "200 OK", $"Content-Length: {replaced.Length}");
-                    await stream.WriteAsync(replaced, _stop.Token);
-                    break;
-                default:
-                    var file = Path.Combine(Folder, Uri.UnescapeDataString(path));
-                    if (!File.Exists(file))
-                    {
-                        await Head(stream, "404 Not Found", "Content-Length: 0");
-                        return;
-                    }
-                    var body = await File.ReadAllBytesAsync(file);
-                    await Head(stream, "200 OK", $"Content-Length: {body.Length}");
-                    await stream.WriteAsync(body, _stop.Token);
-                    break;
-            }
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
-    }
-
-    static async Task<string?> ReadRequestPathAsync(NetworkStream stream)
-    {
-        var head = new StringBuilder();
-        var one = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            if (await stream.ReadAsync(one) == 0 || head.Length > 16384) return null;
-            head.Append((char)one[0]);
-        }
-        var parts = head.ToString().Split(' ', 3);
-        return parts.Length < 3 ? null : parts[1].TrimStart('/');
-    }
-
-    Task Head(NetworkStream stream, string status, string headers) =>
-        stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\n{headers}\r\nConnection: close\r\n\r\n"), _stop.Token).AsTask();
 
     /// <summary>Zeros until the client goes away (its reset ends the write with an error).</summary>
-    async Task Zeros(NetworkStream stream, bool chunked)
+    static async Task Zeros(RawHttpExchange x, bool chunked)
     {
+        var (stream, stop) = (x.Stream, x.Stop);
         var zeros = new byte[64 * 1024];
         var size = Encoding.ASCII.GetBytes($"{zeros.Length:X}\r\n");
         var end = "\r\n"u8.ToArray();
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
-            if (chunked) await stream.WriteAsync(size, _stop.Token);
-            await stream.WriteAsync(zeros, _stop.Token);
-            if (chunked) await stream.WriteAsync(end, _stop.Token);
+            if (chunked) await stream.WriteAsync(size, stop);
+            await stream.WriteAsync(zeros, stop);
+            if (chunked) await stream.WriteAsync(end, stop);
         }
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine;
-using Ravo.Testing;
 
 namespace Platform.Raylib.Tests;
 
@@ -8,90 +7,14 @@ namespace Platform.Raylib.Tests;
 /// The widgets scene in a real window, driven by real X input (xdotool): a click turns a toggle on, a drag
 /// scrolls the scroll view, typed keys reach the input field. The player saves a screenshot on each SIGUSR1;
 /// one is taken after each step and checked. Scene units are window pixels from the top-left (scale 1).
-/// With RAVO_KEEP_SHOTS set to a folder, the screenshots are copied there to be looked at.
 /// </summary>
-public sealed class WidgetsWindowTests : IDisposable
+public sealed class WidgetsWindowTests() : PlayerWindowTest("widgets")
 {
-    readonly string _prefix = Path.Combine(Path.GetTempPath(), $"ravo-widgets-{Environment.ProcessId}");
-    Process? _player;
-    readonly System.Text.StringBuilder _output = new();
-    int _shots;
-
-    public void Dispose()
+    string StartPlayer()
     {
-        if (_player is { HasExited: false }) _player.Kill(true);
-        _player?.Dispose();
-        var keep = Environment.GetEnvironmentVariable("RAVO_KEEP_SHOTS");
-        for (int i = 1; i <= _shots; i++)
-        {
-            var shot = $"{_prefix}-{i}.png";
-            if (!File.Exists(shot)) continue;
-            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, $"widgets-{i}.png"), overwrite: true);
-            File.Delete(shot);
-        }
-    }
-
-    static string PlayerDll()
-    {
-        var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        return Path.Combine(TestRepository.Root, "src", "Player", "bin", config, "net10.0", "ravo.dll");
-    }
-
-    static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        p.WaitForExit(10_000);
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {o}");
-        return o;
-    }
-
-    string StartPlayer(string window = "1280x720")
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { PlayerDll(), "--scene", "widgets", "--window", window, "--signal-screenshots", _prefix }) psi.ArgumentList.Add(a);
-        psi.Environment["RAVO_DATA"] = Path.Combine(Path.GetTempPath(), "ravo-window-tests");
-        _player = Process.Start(psi)!;
-        _player.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
-        _player.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
-        _player.BeginOutputReadLine();
-        _player.BeginErrorReadLine();
-
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Assert.False(_player.HasExited, "the player quit: " + Output);
-            if (Output.Contains("Scene loaded: widgets"))
-            {
-                try
-                {
-                    var id = Xdotool("search", "--name", "^" + App.ProductName + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-                    Settle(); // frames are being drawn
-                    return id;
-                }
-                catch (Xunit.Sdk.XunitException) { }
-            }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("no window: " + Output);
-    }
-
-    string Output { get { lock (_output) return _output.ToString(); } }
-
-    Screenshot Shot()
-    {
-        int n = ++_shots;
-        var path = $"{_prefix}-{n}.png";
-        Process.Start("kill", $"-USR1 {_player!.Id}")!.WaitForExit();
-        var clock = Stopwatch.StartNew();
-        while (!File.Exists(path))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"screenshot {n} never came: {Output}");
-            Thread.Sleep(50);
-        }
-        return Screenshot.Load(path);
+        var window = StartPlayer("Scene loaded: widgets", "--scene", "widgets", "--window", "1280x720");
+        Settle(); // frames are being drawn
+        return window;
     }
 
     // Waits until the player has polled input at least once since now, however slow its frames: a screenshot is

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
+using Ravo.Testing;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Engine.Tests;
@@ -16,8 +15,7 @@ namespace Engine.Tests;
 /// </summary>
 public sealed class WebRequestLimitTests : IDisposable
 {
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource _stop = new();
+    readonly RawHttpServer _server = new();
     readonly string _base;
     readonly string _dir = Directory.CreateTempSubdirectory("ravo-limits").FullName;
 
@@ -26,15 +24,13 @@ public sealed class WebRequestLimitTests : IDisposable
     public WebRequestLimitTests()
     {
         MainThread.Claim();
-        _listener.Start();
-        _base = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-        _ = AcceptAsync();
+        _base = _server.Url;
+        _server.Start(ServeAsync);
     }
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _listener.Stop();
+        _server.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -118,70 +114,41 @@ public sealed class WebRequestLimitTests : IDisposable
         }
     }
 
-    async Task AcceptAsync()
+    static async Task ServeAsync(RawHttpExchange x)
     {
-        while (true)
+        var (stream, stop) = (x.Stream, x.Stop);
+        switch (x.Path)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => ServeAsync(client));
+            case "exact":
+                await x.Send("Content-Length: 100", Hundred);
+                break;
+            case "lying-length":
+                await x.Send("Content-Length: 2147483648", Hundred);
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case "chunked-endless":
+                await x.Send("Transfer-Encoding: chunked", []);
+                var chunk = Encoding.ASCII.GetBytes("40\r\n" + new string('x', 64) + "\r\n");
+                while (true) await stream.WriteAsync(chunk, stop);
+            case "gzip-bomb":
+                using (var packed = new MemoryStream())
+                {
+                    using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) gzip.Write(new byte[1 << 20]);
+                    await x.Send($"Content-Encoding: gzip\r\nContent-Length: {packed.Length}", packed.ToArray());
+                }
+                break;
+            case "stall":
+                await x.Send("Content-Length: 100", Hundred[..10]);
+                await Task.Delay(Timeout.Infinite, stop);
+                break;
+            case "trickle":
+                await x.Send("Content-Length: 100", []);
+                for (int i = 0; i < 10; i++)
+                {
+                    await Task.Delay(200, stop);
+                    await stream.WriteAsync(Hundred.AsMemory(0, 10), stop);
+                }
+                break;
         }
-    }
-
-    async Task ServeAsync(TcpClient client)
-    {
-        using var _ = client;
-        try
-        {
-            var stream = client.GetStream();
-            var head = new StringBuilder();
-            var one = new byte[1];
-            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-            {
-                if (await stream.ReadAsync(one, _stop.Token) == 0) return;
-                head.Append((char)one[0]);
-            }
-            var route = head.ToString().Split(' ')[1].Trim('/');
-            async Task Send(string headers, byte[] body)
-            {
-                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\n{headers}\r\nConnection: close\r\n\r\n"), _stop.Token);
-                await stream.WriteAsync(body, _stop.Token);
-            }
-            switch (route)
-            {
-                case "exact":
-                    await Send("Content-Length: 100", Hundred);
-                    break;
-                case "lying-length":
-                    await Send("Content-Length: 2147483648", Hundred);
-                    await Task.Delay(Timeout.Infinite, _stop.Token);
-                    break;
-                case "chunked-endless":
-                    await Send("Transfer-Encoding: chunked", []);
-                    var chunk = Encoding.ASCII.GetBytes("40\r\n" + new string('x', 64) + "\r\n");
-                    while (true) await stream.WriteAsync(chunk, _stop.Token);
-                case "gzip-bomb":
-                    using (var packed = new MemoryStream())
-                    {
-                        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) gzip.Write(new byte[1 << 20]);
-                        await Send($"Content-Encoding: gzip\r\nContent-Length: {packed.Length}", packed.ToArray());
-                    }
-                    break;
-                case "stall":
-                    await Send("Content-Length: 100", Hundred[..10]);
-                    await Task.Delay(Timeout.Infinite, _stop.Token);
-                    break;
-                case "trickle":
-                    await Send("Content-Length: 100", []);
-                    for (int i = 0; i < 10; i++)
-                    {
-                        await Task.Delay(200, _stop.Token);
-                        await stream.WriteAsync(Hundred.AsMemory(0, 10), _stop.Token);
-                    }
-                    break;
-            }
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 }

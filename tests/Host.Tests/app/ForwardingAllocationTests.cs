@@ -1,51 +1,12 @@
 using Ravo.Testing;
-using Config;
 using Engine;
-using Pool;
-using Ravo.Pack;
-using ResLoad;
 
 namespace Ravo.Tests;
 
 /// <summary>The engine events forwarded to the scripts every frame allocate nothing, in the start scene and in the idle game.</summary>
-public class ForwardingAllocationTests : HostTest
+public class ForwardingAllocationTests : PackedReleaseTest
 {
-    static readonly string Content = TestRepository.Content;
-
-    public ForwardingAllocationTests() : base(frameTime: 0.02)
-    {
-        var release = Path.Combine(Root, "release");
-        ContentPacker.Run(PackOptions.Parse(["--content", Content, "--out", release, "--version", "1.0.0", "--quiet"]), new StringWriter());
-        ConfigManager.SetBuildModeForTests("Release");
-        ConfigManager.Reset();
-        ConfigManager.ConfigDatas.Clear();
-        ChannelManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        PlayerManager.Reset();
-        ActSpeed.Reset();
-        MapManager.Reset();
-        PoolManager.Reset();
-        TestWorld.UnloadSettings();
-        Paths.Package = Path.Combine(release, "package");
-        Paths.AppData = Path.Combine(Root, "no-loose-scripts");
-        HostSetup.Install();
-        Backend.Rasterize = false;
-    }
-
-    public override void Dispose()
-    {
-        RavoLuaManager.Reset();
-        PoolManager.Reset();
-        ResourcesManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.ConfigDatas.Clear();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        ConfigManager.Reset();
-        ChannelManager.Reset();
-        base.Dispose();
-    }
+    public ForwardingAllocationTests() : base(releaseBuild: true, clearEvents: false) { }
 
     [Fact]
     public void A_steady_frame_forwards_update_fixed_and_late_update_without_allocating()

@@ -1,55 +1,23 @@
 using Ravo.Testing;
 using Config;
-using Engine;
 using Pool;
-using Ravo.Pack;
-using ResLoad;
+using Engine;
 using RavoUnits;
 
 namespace Ravo.Tests;
 
 /// <summary>Every sample scene, packed as a release is and run headless: once warm, a frame allocates nothing.</summary>
-public class SteadyFrameTests : HostTest
+public class SteadyFrameTests : PackedReleaseTest
 {
-    static readonly string Content = TestRepository.Content;
-
-    public SteadyFrameTests() : base(frameTime: 0.02)
-    {
-        var release = Path.Combine(Root, "release");
-        ContentPacker.Run(PackOptions.Parse(["--content", Content, "--out", release, "--version", "1.0.0", "--quiet"]), new StringWriter());
-        ConfigManager.SetBuildModeForTests("Release");
-        ConfigManager.Reset();
-        ConfigManager.ConfigDatas.Clear();
-        ChannelManager.Reset();
-        ChannelManager.UpdateUrlOverride = "http://127.0.0.1:9/update_info.json"; // nothing listens: the launch goes on without
-        Tool.RavoUnits.ClearRestList();
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        PlayerManager.Reset();
-        ActSpeed.Reset();
-        MapManager.Reset();
-        PoolManager.Reset();
-        TestWorld.UnloadSettings();
-        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
-        Paths.Package = Path.Combine(release, "package");
-        Paths.AppData = Path.Combine(Root, "no-loose-scripts");
-        HostSetup.Install();
-        Backend.Rasterize = false;
-    }
+    public SteadyFrameTests()
+        : base(releaseBuild: true, clearEvents: true,
+            // nothing listens: the launch goes on without
+            beforeInstall: () => ChannelManager.UpdateUrlOverride = "http://127.0.0.1:9/update_info.json") { }
 
     public override void Dispose()
     {
-        RavoLuaManager.Reset();
-        PoolManager.Reset();
-        ResourcesManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.ConfigDatas.Clear();
-        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        ConfigManager.Reset();
-        ChannelManager.Reset();
-        ChannelManager.UpdateUrlOverride = null;
         base.Dispose();
+        ChannelManager.UpdateUrlOverride = null;
     }
 
     // Warm-up runs until the idle game has fought every monster on every map once (each kind is made and pooled on

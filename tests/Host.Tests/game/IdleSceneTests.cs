@@ -1,44 +1,15 @@
-using Config;
-using Engine;
-using Pool;
-using Ravo.Pack;
-using ResLoad;
-using RavoUnits;
 using Ravo.Testing;
+using Config;
+using Pool;
+using Engine;
+using RavoUnits;
 
 namespace Ravo.Tests;
 
 /// <summary>The idle scene of the sample game, packed as a release is, run headless on one fixed step a frame.</summary>
-public class IdleSceneTests : HostTest
+public class IdleSceneTests : PackedReleaseTest
 {
-    static readonly string Content = TestRepository.Content;
-
-    public IdleSceneTests() : base(frameTime: 0.02)
-    {
-        var release = Path.Combine(Root, "release");
-        ContentPacker.Run(PackOptions.Parse(["--content", Content, "--out", release, "--version", "1.0.0", "--quiet"]), new StringWriter());
-        ConfigManager.ConfigDatas.Clear();
-        Tool.RavoUnits.ClearRestList();
-        PlayerManager.Reset();
-        ActSpeed.Reset();
-        MapManager.Reset();
-        PoolManager.Reset();
-        TestWorld.UnloadSettings();
-        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
-        Paths.Package = Path.Combine(release, "package");
-        HostSetup.Install();
-        Backend.Rasterize = false; // 3,000 frames of software drawing would only slow the test
-    }
-
-    public override void Dispose()
-    {
-        PoolManager.Reset();
-        ResourcesManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.ConfigDatas.Clear();
-        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
-        base.Dispose();
-    }
+    public IdleSceneTests() : base(releaseBuild: false, clearEvents: true) { }
 
     [Fact]
     public void Three_thousand_steps_kill_bosses_level_the_player_and_the_save_reads_back()

@@ -1,6 +1,4 @@
-using Ravo.Testing;
 using System.Numerics;
-using Config;
 using Engine;
 using Engine.UI;
 using RavoUI;
@@ -8,36 +6,11 @@ using RavoUI;
 namespace Ravo.Tests;
 
 /// <summary>The kit gallery's list demos, driven by their scripts and the mouse at 60 frames a second.</summary>
-public class KitListsTests : HostTest
+public class KitListsTests : KitGalleryTest
 {
-    static readonly string Content = TestRepository.Content;
-    readonly Vector3[] _corners = new Vector3[4];
-
     public KitListsTests() : base(frameTime: 1.0 / 60)
     {
-        ConfigManager.SetBuildModeForTests("Debug");
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        Paths.Package = Content;
-        Paths.AppData = Content;
-        HostSetup.Install();
-        Assert.True(Scenes.Load("kit"));
-        Frames(2);
-    }
-
-    public override void Dispose()
-    {
-        RavoLuaManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        base.Dispose();
-    }
-
-    static object? Lua(string expression) => RavoLuaManager.Instance.m_luaState!.DoString("return " + expression)[0];
-
-    Rect ScreenRect(Node node)
-    {
-        node.GetComponent<UIRect>()!.GetWorldCorners(_corners);
-        return Rect.MinMax(_corners[0].X, _corners[0].Y, _corners[2].X, _corners[2].Y);
+        LoadKit();
     }
 
     void Click(Node node)

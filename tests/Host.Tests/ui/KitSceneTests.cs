@@ -1,6 +1,4 @@
-using Ravo.Testing;
 using System.Numerics;
-using Config;
 using Engine;
 using Engine.UI;
 
@@ -10,32 +8,15 @@ namespace Ravo.Tests;
 /// The kit gallery as a player meets it: the kit scene boots the scripts itself (a development build on the loose
 /// scripts of the content folder), and its first demo is driven with the mouse at 60 frames a second.
 /// </summary>
-public class KitSceneTests : HostTest
+public class KitSceneTests : KitGalleryTest
 {
-    static readonly string Content = TestRepository.Content;
     readonly Vector3[] _corners = new Vector3[4];
 
     public KitSceneTests() : base(frameTime: 1.0 / 60)
     {
-        ConfigManager.SetBuildModeForTests("Debug");
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        Paths.Package = Content;
-        Paths.AppData = Content;
-        HostSetup.Install();
-        Assert.True(Scenes.Load("kit"));
-        Frames(2);
+        LoadKit();
         Assert.True(RavoLuaManager.Instance.IsLuaInit());
     }
-
-    public override void Dispose()
-    {
-        RavoLuaManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        base.Dispose();
-    }
-
-    static object? Lua(string expression) => RavoLuaManager.Instance.m_luaState!.DoString("return " + expression)[0];
 
     static Node Part(string name) => (Node)Lua($"require('kit.basics').parts:Find('{name}')")!;
 

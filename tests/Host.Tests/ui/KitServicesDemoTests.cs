@@ -1,6 +1,4 @@
-using Ravo.Testing;
 using System.Numerics;
-using Config;
 using Engine;
 using Engine.UI;
 using Microsoft.AspNetCore.Http;
@@ -11,9 +9,8 @@ namespace Ravo.Tests;
 /// The kit gallery's services demo on the loose scripts, against a local web server standing in for the update
 /// server: its clock, countdown, colour converter, character marker and downloads.
 /// </summary>
-public class KitServicesDemoTests : HostTest
+public class KitServicesDemoTests : KitGalleryTest
 {
-    static readonly string Content = TestRepository.Content;
     readonly WebServer _server;
 
     public KitServicesDemoTests() : base(frameTime: 1.0 / 60)
@@ -27,29 +24,16 @@ public class KitServicesDemoTests : HostTest
             else c.Response.StatusCode = 404;
         });
         TimeManager.DateUrl = _server.Address;
-        ConfigManager.SetBuildModeForTests("Debug");
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        Paths.Package = Content;
-        Paths.AppData = Content;
-        HostSetup.Install();
-        Assert.True(Scenes.Load("kit"));
-        Frames(2);
+        LoadKit();
         Run("require('kit.gallery').Show(2)");
     }
 
     public override void Dispose()
     {
-        RavoLuaManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
+        base.Dispose();
         TimeManager.DateUrl = "";
         _server.Dispose();
-        base.Dispose();
     }
-
-    static object? Lua(string expression) => RavoLuaManager.Instance.m_luaState!.DoString("return " + expression)[0];
-
-    static void Run(string chunk) => RavoLuaManager.Instance.m_luaState!.DoString(chunk);
 
     static Node Part(string name) => (Node)Lua($"require('kit.services').parts:Find('{name}')")!;
 

@@ -1,6 +1,3 @@
-using Ravo.Testing;
-using System.Numerics;
-using Config;
 using Engine;
 using Engine.Platform;
 using Engine.UI;
@@ -8,23 +5,12 @@ using Engine.UI;
 namespace Ravo.Tests;
 
 /// <summary>The services demo laid out on small and large screens: every part on screen, none on another, no fixed text cut.</summary>
-public class KitServicesLayoutTests : HostTest
+public class KitServicesLayoutTests : KitGalleryTest
 {
-    static readonly string Content = TestRepository.Content;
-
     public override void Dispose()
     {
-        RavoLuaManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        TimeManager.DateUrl = "";
         base.Dispose();
-    }
-
-    static Rect ScreenRect(Node node)
-    {
-        var c = new Vector3[4];
-        node.GetComponent<UIRect>()!.GetWorldCorners(c);
-        return Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y);
+        TimeManager.DateUrl = "";
     }
 
     [Theory]
@@ -35,29 +21,13 @@ public class KitServicesLayoutTests : HostTest
     {
         Backend.Open(new WindowOptions("kit", width, height));
         TimeManager.DateUrl = "http://127.0.0.1:9/"; // nothing answers: the layout does not wait for it
-        ConfigManager.SetBuildModeForTests("Debug");
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        Paths.Package = Content;
-        Paths.AppData = Content;
-        HostSetup.Install();
-        Assert.True(Scenes.Load("kit"));
-        Frames(2);
-        RavoLuaManager.Instance.m_luaState!.DoString("require('kit.gallery').Show(2)");
+        LoadKit();
+        Run("require('kit.gallery').Show(2)");
         Frames(2);
 
-        var screen = new Rect(0, 0, width, height);
         var panel = Node.FindActive("Canvas/Kit/DemoArea/Services")!;
         var parts = panel.Children.Where(c => c.ActiveSelf && c.Name != "Marker").ToList(); // the marker lies on the text by design
-        foreach (var p in parts)
-        {
-            var r = ScreenRect(p);
-            Assert.True(r.width > 4 && r.height > 4 && screen.Contains(new Vector2(r.xMin, r.yMin)) && screen.Contains(new Vector2(r.xMax - 0.01f, r.yMax - 0.01f)),
-                $"{p.Name} at {r} is not inside the {width}x{height} screen");
-        }
-        for (int i = 0; i < parts.Count; i++)
-            for (int j = i + 1; j < parts.Count; j++)
-                Assert.False(ScreenRect(parts[i]).Overlaps(ScreenRect(parts[j])), $"{parts[i].Name} overlaps {parts[j].Name}");
+        AssertOnScreenApart(parts, width, height);
         // Headings and button labels are fixed texts: each must fit its line.
         foreach (var text in panel.GetComponentsInChildren<Text>(includeInactive: false))
             if (text.Node.Name.EndsWith("Title") || text.Node.Name == "Label")

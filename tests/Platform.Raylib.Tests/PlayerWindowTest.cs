@@ -1,0 +1,130 @@
+using Ravo.Testing;
+using System.Diagnostics;
+using Engine;
+
+namespace Platform.Raylib.Tests;
+
+/// <summary>
+/// What the player window tests share: the player started in a real window, its output gathered, screenshots on
+/// SIGUSR1, xdotool input. With RAVO_KEEP_SHOTS set to a folder, the screenshots are copied there as name-N.png.
+/// </summary>
+public abstract class PlayerWindowTest : IDisposable
+{
+    protected readonly string Dir;
+    readonly string _prefix;
+    readonly string _name;
+    Process? _player;
+    readonly System.Text.StringBuilder _output = new();
+    int _shots;
+
+    protected PlayerWindowTest(string name)
+    {
+        _name = name;
+        Dir = Directory.CreateTempSubdirectory($"ravo-{name}-").FullName;
+        _prefix = Path.Combine(Dir, "shot");
+    }
+
+    public void Dispose()
+    {
+        if (_player is { HasExited: false }) _player.Kill(true);
+        _player?.Dispose();
+        var keep = Environment.GetEnvironmentVariable("RAVO_KEEP_SHOTS");
+        for (int i = 1; i <= _shots; i++)
+        {
+            var shot = $"{_prefix}-{i}.png";
+            if (File.Exists(shot) && !string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, $"{_name}-{i}.png"), overwrite: true);
+        }
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    protected static string Built(string project, string dll)
+    {
+        var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        return Path.Combine(TestRepository.Root, project, "bin", config, "net10.0", dll);
+    }
+
+    protected static (int Code, string Output) Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(120_000);
+        return (p.ExitCode, o + err.Result);
+    }
+
+    protected static string Xdotool(params string[] args)
+    {
+        var (code, o) = Run("xdotool", args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {o}");
+        return o;
+    }
+
+    protected string Output { get { lock (_output) return _output.ToString(); } }
+
+    /// <summary>Packs the content folder as a release and returns its package folder.</summary>
+    protected string PackRelease()
+    {
+        var release = Path.Combine(Dir, "release");
+        var (code, packed) = Run("dotnet", Built("tools/Pack", "ravo-pack.dll"), "--content", TestRepository.Content, "--out", release, "--version", "1.0.0", "--quiet");
+        Assert.True(code == 0, packed);
+        return Path.Combine(release, "package");
+    }
+
+    /// <summary>
+    /// Starts the player with these arguments and waits for a line containing <paramref name="ready"/> and then for
+    /// its window; returns the window's id.
+    /// </summary>
+    protected string StartPlayer(string ready, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Built("src/Player", "ravo.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--signal-screenshots");
+        psi.ArgumentList.Add(_prefix);
+        psi.Environment["RAVO_DATA"] = Path.Combine(Dir, "data");
+        _player = Process.Start(psi)!;
+        _player.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _player.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _player.BeginOutputReadLine();
+        _player.BeginErrorReadLine();
+
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Assert.False(_player.HasExited, "the player quit: " + Output);
+            if (Output.Contains(ready))
+            {
+                var (found, ids) = Run("xdotool", "search", "--name", "^" + App.ProductName + "$");
+                if (found == 0) return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("no window: " + Output);
+    }
+
+    /// <summary>The kit gallery on a packed release in a 1280x720 window, a few frames drawn; returns the window's id.</summary>
+    protected string StartKit()
+    {
+        var window = StartPlayer("Startup.Run: scene=kit", "--package", PackRelease(), "--scene", "kit", "--window", "1280x720");
+        Thread.Sleep(1000);
+        return window;
+    }
+
+    protected Screenshot Shot()
+    {
+        int n = ++_shots;
+        var path = $"{_prefix}-{n}.png";
+        Process.Start("kill", $"-USR1 {_player!.Id}")!.WaitForExit();
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(path))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"screenshot {n} never came: {Output}");
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(100); // written
+        return Screenshot.Load(path);
+    }
+}
