@@ -16,6 +16,9 @@ public sealed partial class KitListsWindowTests() : PlayerWindowTest("kit-lists"
     [GeneratedRegex(@"kit: chat at (\d+)")]
     private static partial Regex ChatLine();
 
+    [GeneratedRegex(@"kit: showing demo (\d+)")]
+    private static partial Regex ShownDemo();
+
     [GeneratedRegex(@"kit: card (\d+) settled")]
     private static partial Regex CardLine();
 
@@ -34,7 +37,18 @@ public sealed partial class KitListsWindowTests() : PlayerWindowTest("kit-lists"
     }
 
     void Click(string window, int x, int y) =>
-        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.5");
+        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.5");
+
+    // Clicks until the log shows what the click leads to: on a loaded machine one frame can swallow a short press.
+    int ClickUntil(string window, int x, int y, Regex regex, Func<int, bool> ok)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Click(window, x, y);
+            if (ok(WaitFor(regex, ok, 5))) break;
+        }
+        return Last(regex);
+    }
 
     static bool Lit(Color32 c) => c.r + c.g + c.b > 200;
 
@@ -42,9 +56,9 @@ public sealed partial class KitListsWindowTests() : PlayerWindowTest("kit-lists"
     public void The_chat_list_flings_and_jumps_and_the_card_strip_settles_a_card_on_the_centre()
     {
         var window = StartKit();
-        Click(window, 140, 270); // the third demo button (after basics and services): the chat list
+        // the third demo button (after basics and services): the chat list
+        Assert.Equal(0, ClickUntil(window, 140, 270, ChatLine(), n => n == 0));
         var chat = Shot();
-        Assert.Equal(0, Last(ChatLine()));
 
         // A fling: up 300 pixels in a tenth of a second, let go while moving.
         var fling = new List<string> { "mousemove", "--window", window, "700", "640", "sleep", "0.1", "mousedown", "1", "sleep", "0.05" };
@@ -55,11 +69,10 @@ public sealed partial class KitListsWindowTests() : PlayerWindowTest("kit-lists"
         int afterFling = WaitFor(ChatLine(), n => n > 6, 10); // at rest
         Assert.True(afterFling > 6, $"the fling carried the list on: top row {afterFling}; {Output}");
 
-        Click(window, 414, 182); // jump to 5,000
-        Assert.Equal(4999, WaitFor(ChatLine(), n => n == 4999, 5));
+        Assert.Equal(4999, ClickUntil(window, 414, 182, ChatLine(), n => n == 4999)); // jump to 5,000
         var jumped = Shot();
 
-        Click(window, 140, 340); // the fourth demo button: the card strip
+        Assert.Equal(4, ClickUntil(window, 140, 340, ShownDemo(), n => n == 4)); // the fourth demo button: the card strip
         Xdotool("mousemove", "--window", window, "1000", "364", "sleep", "0.1", "mousedown", "1", "sleep", "0.05");
         // Left by 306 pixels (a card and a half), slowly, then still for a moment, and let go.
         for (int x = 982; x >= 694; x -= 18) Xdotool("mousemove", "--window", window, x.ToString(), "364", "sleep", "0.03");

@@ -60,6 +60,7 @@ function gallery.Show(i)
     require(demo.script).Open(panel, panel:GetComponent(UITable))
   end
   gallery.current = demo.panel
+  Engine.Log.Info("kit: showing demo " .. i .. " (" .. demo.panel .. ")")
 end
 
 return gallery
