@@ -1,6 +1,5 @@
 using Ravo.Testing;
 using System.Diagnostics;
-using Engine;
 
 namespace Platform.Raylib.Tests;
 
@@ -97,7 +96,8 @@ public abstract class PlayerWindowTest : IDisposable
             Assert.False(_player.HasExited, "the player quit: " + Output);
             if (Output.Contains(ready))
             {
-                var (found, ids) = Run("xdotool", "search", "--name", "^" + App.ProductName + "$");
+                // By process: a window of an earlier test's player may still be closing under the same title.
+                var (found, ids) = Run("xdotool", "search", "--pid", _player.Id.ToString());
                 if (found == 0) return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             }
             Thread.Sleep(100);
