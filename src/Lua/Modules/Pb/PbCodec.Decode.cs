@@ -43,6 +43,41 @@ internal sealed partial class PbCodec
         }
     }
 
+    /// <summary>
+    /// The next field of <paramref name="msg"/> the schema knows, with its target type found and its wire type
+    /// checked (a packed run of a repeated scalar passes); unknown fields are skipped. False at the message's end.
+    /// </summary>
+    bool NextKnownField(ref PbReader r, PbMessage msg, out PbField f, out object? target, out ulong tag)
+    {
+        while (!r.AtEnd)
+        {
+            int tagAt = r.Offset;
+            tag = r.Varint();
+            var wire = (WireType)(tag & 7);
+            ulong num = tag >> 3;
+            if (num == 0 || num > 0x1FFFFFFF) throw new PbDecodeException($"invalid field number {num} at offset {tagAt + 1}");
+            var found = msg.Field((int)num);
+            if (found == null)
+            {
+                r.Skip(wire, (int)num);
+                continue;
+            }
+            f = found;
+            target = f.Type is FieldType.Message or FieldType.Enum or FieldType.Group ? _schema.Target(f) : null;
+            if (target == null && f.Type is FieldType.Message or FieldType.Group)
+                throw new PbDecodeException($"type '{f.TypeName.TrimStart('.')}' does not exists");
+            var expected = WireOf(f.Type);
+            bool packedRun = f.Repeated && wire == WireType.LengthDelimited && PbField.IsPackable(f.Type);
+            if (wire != expected && !packedRun)
+                throw new PbDecodeException($"type mismatch for field '{f.Name}' at offset {tagAt + 1}, {WireName(expected)} expected for type {TypeName(f)}, got {WireName(wire)}");
+            return true;
+        }
+        f = null!;
+        target = null;
+        tag = 0;
+        return false;
+    }
+
     /// <param name="fresh">True when <paramref name="t"/> is a table this decode just made: nothing in it needs checking.</param>
     void DecodeMessage(IntPtr L, ReadOnlySpan<byte> data, int offset, PbMessage msg, int t, int depth, bool fresh)
     {
@@ -51,27 +86,10 @@ internal sealed partial class PbCodec
         Span<ulong> seen = words <= 8 ? stackalloc ulong[words] : new ulong[words];
         seen.Clear();
         var r = new PbReader(data, offset);
-        while (!r.AtEnd)
+        while (NextKnownField(ref r, msg, out var f, out var target, out ulong tag))
         {
-            int tagAt = r.Offset;
-            ulong tag = r.Varint();
-            var wire = (WireType)(tag & 7);
-            ulong num = tag >> 3;
-            if (num == 0 || num > 0x1FFFFFFF) throw new PbDecodeException($"invalid field number {num} at offset {tagAt + 1}");
-            var f = msg.Field((int)num);
-            if (f == null)
-            {
-                r.Skip(wire, (int)num);
-                continue;
-            }
+            bool packedRun = (WireType)(tag & 7) != WireOf(f.Type); // the only mismatch the check lets through
             seen[f.Index >> 6] |= 1UL << (f.Index & 63);
-            var target = f.Type is FieldType.Message or FieldType.Enum or FieldType.Group ? _schema.Target(f) : null;
-            if (target == null && f.Type is FieldType.Message or FieldType.Group)
-                throw new PbDecodeException($"type '{f.TypeName.TrimStart('.')}' does not exists");
-            var expected = WireOf(f.Type);
-            bool packedRun = f.Repeated && wire == WireType.LengthDelimited && PbField.IsPackable(f.Type);
-            if (wire != expected && !packedRun)
-                throw new PbDecodeException($"type mismatch for field '{f.Name}' at offset {tagAt + 1}, {WireName(expected)} expected for type {TypeName(f)}, got {WireName(wire)}");
 
             if (f.Repeated)
             {

@@ -240,26 +240,9 @@ internal sealed unsafe partial class PbCodec
     {
         if (depth >= MaxDepth) throw new PbDecodeException($"message nested too deeply in type '{msg.FullName[1..]}'");
         var r = new PbReader(data, offset);
-        while (!r.AtEnd)
+        while (NextKnownField(ref r, msg, out var f, out var target, out ulong tag))
         {
-            int tagAt = r.Offset;
-            ulong tag = r.Varint();
-            var wire = (WireType)(tag & 7);
-            ulong num = tag >> 3;
-            if (num == 0 || num > 0x1FFFFFFF) throw new PbDecodeException($"invalid field number {num} at offset {tagAt + 1}");
-            var f = msg.Field((int)num);
-            if (f == null)
-            {
-                r.Skip(wire, (int)num);
-                continue;
-            }
-            var target = f.Type is FieldType.Message or FieldType.Enum or FieldType.Group ? _schema.Target(f) : null;
-            if (target == null && f.Type is FieldType.Message or FieldType.Group)
-                throw new PbDecodeException($"type '{f.TypeName.TrimStart('.')}' does not exists");
-            var expected = WireOf(f.Type);
-            bool packedRun = f.Repeated && wire == WireType.LengthDelimited && PbField.IsPackable(f.Type);
-            if (wire != expected && !packedRun)
-                throw new PbDecodeException($"type mismatch for field '{f.Name}' at offset {tagAt + 1}, {WireName(expected)} expected for type {TypeName(f)}, got {WireName(wire)}");
+            bool packedRun = (WireType)(tag & 7) != WireOf(f.Type); // the only mismatch the check lets through
 
             int s = b + 1 + f.Index;
             if (f.Repeated)
