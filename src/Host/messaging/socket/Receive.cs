@@ -42,6 +42,29 @@ public static class Receive
     /// <summary>Body bytes read so far of the message being assembled, and its length (0 while none).</summary>
     internal static (int Read, int Length) Partial => (s_filled, receiveMsg?.msgLength ?? 0);
 
+    /// <summary>
+    /// One reading step on the game connection's <paramref name="socket"/>; a completed message goes to the
+    /// connection's receive queue. Throws <see cref="IOException"/> when the stream cannot be followed (a bad length
+    /// field, closed by the peer).
+    /// </summary>
+    public static void OnReceive(Socket socket)
+    {
+        var status = OnReceive(socket, SocketManager.Current, out _);
+        if (status == ReceiveStatus.BadLength) throw new IOException(DescribeBadLength());
+        if (status == ReceiveStatus.Closed) throw new IOException(DescribeClosed());
+    }
+
+    /// <summary>The receive loop's step: as <see cref="OnReceive(Socket)"/>, into <paramref name="queue"/>, with what happened.</summary>
+    internal static ReceiveStatus OnReceive(Socket socket, SocketManager? queue, out bool delivered)
+    {
+        var source = new SocketFrameSource(socket);
+        var status = Read(ref source, out var message);
+        delivered = message != null;
+        if (message != null) queue?.AddReceiveMsg(message);
+        // Nothing to read may also mean the peer is gone: the socket then reads as ready with no bytes.
+        return status == ReceiveStatus.Waiting && source.PeerClosed ? ReceiveStatus.Closed : status;
+    }
+
     /// <summary>Drops a partly read message; the next bytes are taken as a length field.</summary>
     public static void ClearRecive()
     {

@@ -82,7 +82,6 @@ public sealed partial class SocketManager
     void ReceiveLoop(object? state)
     {
         var socket = (Socket)state!;
-        var source = new SocketFrameSource(socket);
         // Any first frame ends the wait for the greeting: a server that speaks at all is not hanging.
         bool greeted = false;
         var connected = System.Diagnostics.Stopwatch.StartNew();
@@ -94,12 +93,8 @@ public sealed partial class SocketManager
                 var status = ReceiveStatus.Waiting;
                 while (receiveLoop && !QueueFull())
                 {
-                    status = Receive.Read(ref source, out var message);
-                    if (message != null)
-                    {
-                        greeted = true;
-                        AddReceiveMsg(message);
-                    }
+                    status = Receive.OnReceive(socket, this, out bool delivered);
+                    greeted |= delivered;
                     if (status != ReceiveStatus.Progress) break;
                 }
                 if (!greeted && status == ReceiveStatus.Waiting && connected.Elapsed >= GreetingTimeout)
@@ -112,7 +107,7 @@ public sealed partial class SocketManager
                     LoseConnection(socket, Receive.DescribeBadLength());
                     return;
                 }
-                if (status == ReceiveStatus.Closed || (status == ReceiveStatus.Waiting && source.PeerClosed))
+                if (status == ReceiveStatus.Closed)
                 {
                     LoseConnection(socket, Receive.DescribeClosed());
                     return;

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
@@ -205,5 +206,38 @@ public class SocketFramingTests : SocketTestBase
     {
         Assert.Equal(expected, MsgTool.ParseBaseCfg(text));
         Assert.Throws<ArgumentOutOfRangeException>(() => MsgTool.BASE_CFG = 0);
+    }
+
+    [Fact]
+    public void The_socket_reader_queues_a_whole_frame_and_reports_a_closed_stream()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        client.Connect((System.Net.IPEndPoint)listener.LocalEndpoint);
+        using var server = listener.AcceptSocket();
+        var queue = Sm.receiveMsgs;
+        Receive.ClearRecive();
+        MsgTool.Init();
+
+        // A first frame after connecting is unscrambled with its body length: 8 + 3.
+        var frame = WirePeer.Frame(9, 0x01020304, "abc"u8.ToArray(), 11, Stride);
+        server.Send(frame.AsSpan(0, 6)); // a length field and part of the body: nothing yet
+        Wait.Until(() => client.Available == 6, "the first bytes");
+        Receive.OnReceive(client);
+        Receive.OnReceive(client);
+        Assert.Empty(queue);
+        server.Send(frame.AsSpan(6));
+        Wait.Until(() => client.Available > 0, "the rest of the frame");
+        Receive.OnReceive(client);
+        var msg = Assert.Single(queue);
+        Assert.Equal((9, 0x01020304, "abc"), (msg.msgCmd, msg.msgKey, Encoding.UTF8.GetString(msg.msgData)));
+
+        server.Send([0, 0, 0]);
+        server.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        Wait.Until(() => client.Available == 3, "the partial length field");
+        Receive.OnReceive(client);
+        var e = Assert.Throws<IOException>(() => Receive.OnReceive(client));
+        Assert.Equal("the server closed the connection in the middle of a length field (3 of 4 bytes)", e.Message);
     }
 }
