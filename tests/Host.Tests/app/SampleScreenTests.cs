@@ -50,6 +50,8 @@ public class SampleScreenTests : HostTest
         Paths.Package = s_release.Value;
         Paths.AppData = Content;
         HostSetup.Install();
+        // Only rectangles are checked here: drawing every frame in software would be most of the time.
+        Backend.Rasterize = false;
         Backend.Open(new WindowOptions("screens", 1280, 720));
     }
 
