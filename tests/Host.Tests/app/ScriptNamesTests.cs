@@ -9,29 +9,34 @@ public class ScriptNamesTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    // The host classes the scripts know by name. Those not built yet are skipped until their type exists; from
-    // then on they must be bound.
+    // The host classes the scripts know by name: each one must exist and be bound.
     static readonly string[] s_scriptNames =
     [
-        "AnimEventTool", "BattleCrl", "BattleRole", "Config.ChannelManager", "Config.ConfigManager", "CurveMove", "Down.LoadManager",
-        "DragController", "DragHandler", "FightSceneMgr", "FlipClock", "Game.FileUtils", "General", "GeneralHit", "GetBtnPath",
-        "Gradient", "GraphicColor", "Grey", "IconTips", "IconTips.TipsType", "Logger.LoggerManager", "MyInputField", "ParticleCollect",
-        "QuickMapGrid", "QuickMapGridItemBase", "RegisterLoad", "ResConfig", "RotationControl", "SDKManager", "StartProgress", "Tools",
-        "UIAnimControl", "UIArrayDrag", "UIComponent", "UIPrefabLoader", "UITextExpand", "EventWithPointerEventData", "VirticalText",
-        "RavoDrag.DragComponent", "RavoDrag.DragTargetBase", "RavoDrag.DragTarget", "RavoGame.EventManager", "RavoUI.Callback",
-        "RavoUI.ClickUpCallback", "RavoUI.RepeatCallback", "RavoUI.ListView", "RavoUI.ListViewItem", "RavoUI.ListViewBaseImp",
-        "RavoUI.PageImp", "RavoUI.PullToLoadMoreImp", "RavoUI.ClickAndLoadMoreImp", "RavoUI.TreeImp", "RavoUI.LoadingTipStatus",
-        "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid", "RavoUI.QuickGrid.GridTweenType", "RavoUI.QuickGrid.SelectType",
-        "RavoUI.QuickGridContent", "RavoUI.QuickGridItemBase", "RavoUI.RepeatClick", "RavoUI.RepeatClick.ClickType",
-        "RavoUnits.EventMaskTag", "Ravo.EffectMove", "Ravo.EmojiTxt", "Ravo.SocketManager", "Ravo.UIChangeColor", "Ravo.UITable",
-        "Ravo.UITextItalic", "Ravo.UITextPro", "FingerTapEffect",
-        // named by the widget kit and the game's helpers
-        "RavoUI.ClickDownCallback", "RavoUI.RepeatClick.EventStatus", "RavoUnits.EventExtend", "RavoUnits.EventUnits", "Ravo.BindPair",
-        "RavoGame.FileCoypType", "Ravo.MessageInfo",
-        // named by the list view
-        "RavoUI.TopToBottomImp", "RavoUI.BottomToTopImp", "RavoUI.LeftToRightImp", "RavoUI.RightToLeftImp", "RavoUI.ItemDataMgr",
-        "RavoUI.ItemPrefabConfData", "RavoUI.ListViewInitParam", "RavoUI.ClickEventListener", "RavoUI.ListItemArrangeType",
-        "RavoUI.ItemCornerEnum", "RavoUI.SnapStatus", "RavoUI.ListViewImpEnum", "RavoUI.SelectEnum",
+        "BattleCrl", "BattleRole", "Config.ChannelManager", "Config.ConfigManager", "CurveMove", "Down.LoadManager",
+        "FightSceneMgr", "Game.FileUtils", "General", "GeneralHit", "Logger.LoggerManager", "RegisterLoad", "ResConfig",
+        "SDKManager", "StartProgress", "Tools", "RavoGame.EventManager", "RavoUI.Callback", "RavoUI.ClickUpCallback",
+        "RavoUI.RepeatCallback", "RavoUI.ListView", "RavoUI.ListViewItem", "RavoUI.ListViewBaseImp",
+        "RavoUI.RepeatClick", "RavoUI.RepeatClick.ClickType", "RavoUnits.EventMaskTag", "Ravo.SocketManager",
+        "Ravo.UITable", "RavoUI.ClickDownCallback", "RavoUI.RepeatClick.EventStatus", "RavoUnits.EventExtend",
+        "RavoUnits.EventUnits", "Ravo.BindPair", "RavoGame.FileCoypType", "Ravo.MessageInfo", "RavoUI.TopToBottomImp",
+        "RavoUI.BottomToTopImp", "RavoUI.LeftToRightImp", "RavoUI.RightToLeftImp", "RavoUI.ItemDataMgr",
+        "RavoUI.ItemPrefabConfData", "RavoUI.ListViewInitParam", "RavoUI.ClickEventListener",
+        "RavoUI.ListItemArrangeType", "RavoUI.ItemCornerEnum", "RavoUI.SnapStatus", "RavoUI.ListViewImpEnum",
+        "RavoUI.SelectEnum",
+    ];
+
+    // Named by the scripts but not built yet. Each must not exist: once its type lands, it moves to the list above.
+    static readonly string[] s_toCome =
+    [
+        "AnimEventTool", "DragController", "DragHandler", "FlipClock", "GetBtnPath", "Gradient", "GraphicColor", "Grey",
+        "IconTips", "IconTips.TipsType", "MyInputField", "ParticleCollect", "QuickMapGrid", "QuickMapGridItemBase",
+        "RotationControl", "UIAnimControl", "UIArrayDrag", "UIComponent", "UIPrefabLoader", "UITextExpand",
+        "EventWithPointerEventData", "VirticalText", "RavoDrag.DragComponent", "RavoDrag.DragTargetBase",
+        "RavoDrag.DragTarget", "RavoUI.PageImp", "RavoUI.PullToLoadMoreImp", "RavoUI.ClickAndLoadMoreImp",
+        "RavoUI.TreeImp", "RavoUI.LoadingTipStatus", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
+        "RavoUI.QuickGrid.GridTweenType", "RavoUI.QuickGrid.SelectType", "RavoUI.QuickGridContent",
+        "RavoUI.QuickGridItemBase", "Ravo.EffectMove", "Ravo.EmojiTxt", "Ravo.UIChangeColor", "Ravo.UITextItalic",
+        "Ravo.UITextPro", "FingerTapEffect",
     ];
 
     static Type? HostType(string name)
@@ -62,12 +67,11 @@ public class ScriptNamesTests : IDisposable
     }
 
     [Fact]
-    public void Every_script_visible_class_that_exists_is_bound()
+    public void Every_script_visible_class_exists_and_is_bound()
     {
-        var existing = s_scriptNames.Where(n => HostType(n) != null).ToList();
-        Assert.Contains("Ravo.UITable", existing);
-        var unbound = existing.Where(n => !HostBindings.ExposedTypes.Contains(HostType(n))).ToList();
-        Assert.Empty(unbound);
-        foreach (var name in existing) Assert.True(_lua.DoString($"return {name} ~= nil")[0] is true, name);
+        Assert.Empty(s_scriptNames.Where(n => HostType(n) == null));
+        Assert.Empty(s_scriptNames.Where(n => !HostBindings.ExposedTypes.Contains(HostType(n))));
+        foreach (var name in s_scriptNames) Assert.True(_lua.DoString($"return {name} ~= nil")[0] is true, name);
+        Assert.Empty(s_toCome.Where(n => HostType(n) != null));
     }
 }

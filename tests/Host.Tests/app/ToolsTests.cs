@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
@@ -197,6 +198,8 @@ public class ToolsTests : KitTest
         Assert.Contains("---@field coral string static, constant", stubs["LogColor.lua"]);
     }
 
+    static readonly Lazy<Engine.Assets.Font> s_font = new(() => TestFonts.Load());
+
     Text MakeText(string s, float width, float height)
     {
         var node = new Node("Label", Canvas.Node);
@@ -204,6 +207,7 @@ public class ToolsTests : KitTest
         rect.SizeDelta = new Vector2(width, height);
         rect.AnchoredPosition = new Vector2(20, -10);
         var text = node.AddComponent<Text>();
+        text.Font = s_font.Value; // the installed test font, not whatever the machine has as default
         text.FontSize = 20;
         text.SupportRichText = true;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -215,7 +219,6 @@ public class ToolsTests : KitTest
     [Fact]
     public void GetPosAtText_finds_the_glyph_through_tags_spaces_and_wrapped_lines()
     {
-        if (Engine.Assets.Font.Default == null) return; // no system font: nothing to lay out with
         var plain = MakeText("ab cd\nef ghij", 200, 100);
         var rich = MakeText("<color=red>ab</color> <color=#00FF00>cd</color>\nef ghij", 200, 100);
         Frames(1);
