@@ -9,10 +9,12 @@ namespace Ravo.Tests;
 /// <summary>Every sample scene, packed as a release is and run headless: once warm, a frame allocates nothing.</summary>
 public class SteadyFrameTests : PackedReleaseTest
 {
+    static readonly ClosedPort s_down = new();
+
     public SteadyFrameTests()
         : base(releaseBuild: true, clearEvents: true,
             // nothing listens: the launch goes on without
-            beforeInstall: () => ChannelManager.UpdateUrlOverride = "http://127.0.0.1:9/update_info.json") { }
+            beforeInstall: () => ChannelManager.UpdateUrlOverride = s_down.Url("update_info.json")) { }
 
     public override void Dispose()
     {

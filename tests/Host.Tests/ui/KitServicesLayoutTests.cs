@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using Engine;
 using Engine.Platform;
 using Engine.UI;
@@ -20,7 +21,8 @@ public class KitServicesLayoutTests : KitGalleryTest
     public void The_services_demo_fits_the_screen(int width, int height)
     {
         Backend.Open(new WindowOptions("kit", width, height));
-        TimeManager.DateUrl = "http://127.0.0.1:9/"; // nothing answers: the layout does not wait for it
+        using var down = new ClosedPort();
+        TimeManager.DateUrl = down.Url(); // nothing answers: the layout does not wait for it
         LoadKit();
         Run("require('kit.gallery').Show(2)");
         Frames(2);
