@@ -5,7 +5,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 ./setup.sh
-dotnet build Ravo.sln -c Release -v quiet -nologo -clp:ErrorsOnly
+# Warnings are printed: the tree builds without any, so a new one stands out.
+dotnet build Ravo.sln -c Release -v quiet -nologo
 if command -v xvfb-run >/dev/null; then
   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test Ravo.sln -c Release --no-build -nologo "$@"
 else

@@ -70,7 +70,9 @@ public class QuitSignalTests(QuitProbeRelease release) : IClassFixture<QuitProbe
             if (e.Data.StartsWith("Startup.Run:", StringComparison.Ordinal)) started.Set();
         };
         p.BeginOutputReadLine();
-        var err = p.StandardError.ReadToEndAsync();
+        var errors = new List<string>();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        p.BeginErrorReadLine();
         try
         {
             Assert.True(started.Wait(60_000), "the scripts did not start: " + string.Join(" | ", output));
@@ -81,13 +83,14 @@ public class QuitSignalTests(QuitProbeRelease release) : IClassFixture<QuitProbe
         {
             if (!p.HasExited) p.Kill(true);
         }
-        p.WaitForExit();
-        string all;
+        p.WaitForExit(); // also waits for both streams to be read to their end
+        string all, err;
         lock (output) all = string.Join("\n", output);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {all}\n{err.Result}");
+        lock (errors) err = string.Join("\n", errors);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {all}\n{err}");
         Assert.Contains($"{name}: quitting.", all);
         Assert.Contains("Startup.CallMethod: Method.QuitGame", all);
         Assert.Contains("quit_probe", File.ReadAllText(Path.Combine(data, "settings.json"))); // saved after the quit callbacks
-        Assert.Equal("", err.Result);
+        Assert.Equal("", err);
     }
 }

@@ -109,7 +109,7 @@ public class SigningTests : IDisposable
         var pubLines = File.ReadAllText(prefix + ".pub").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var publicKey = Assert.Single(pubLines);
         Assert.Contains($"dotnet build -p:RavoUpdateKey={publicKey}", made.Out);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefix + ".pem"));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefix + ".pem"));
         var pem = File.ReadAllText(prefix + ".pem");
         Assert.StartsWith("-----BEGIN PRIVATE KEY-----\n", pem);
         var secretBody = pem.Split('\n')[1];

@@ -29,8 +29,8 @@ public class ShaderEffectTests : RenderTest
         copy.SetFloat("_Level", 9f);
         Assert.Equal(3f, m.GetFloat(a));
         Assert.True(copy.HasProperty("_Tint"));
-        Assert.Equal(BlendMode(BuiltinShaders.ParticlesAdditive), Engine.Platform.BlendMode.Additive);
-        Assert.Equal(BlendMode(BuiltinShaders.UIGrey), Engine.Platform.BlendMode.Alpha);
+        Assert.Equal(Engine.Platform.BlendMode.Additive, BlendMode(BuiltinShaders.ParticlesAdditive));
+        Assert.Equal(Engine.Platform.BlendMode.Alpha, BlendMode(BuiltinShaders.UIGrey));
     }
 
     static Engine.Platform.BlendMode BlendMode(string shader) => new Material(shader).Blend;

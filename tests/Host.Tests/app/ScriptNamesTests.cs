@@ -69,9 +69,9 @@ public class ScriptNamesTests : IDisposable
     [Fact]
     public void Every_script_visible_class_exists_and_is_bound()
     {
-        Assert.Empty(s_scriptNames.Where(n => HostType(n) == null));
-        Assert.Empty(s_scriptNames.Where(n => !HostBindings.ExposedTypes.Contains(HostType(n))));
+        Assert.Equal("", string.Join(", ", s_scriptNames.Where(n => HostType(n) == null)));
+        Assert.Equal("", string.Join(", ", s_scriptNames.Where(n => !HostBindings.ExposedTypes.Contains(HostType(n)))));
         foreach (var name in s_scriptNames) Assert.True(_lua.DoString($"return {name} ~= nil")[0] is true, name);
-        Assert.Empty(s_toCome.Where(n => HostType(n) != null));
+        Assert.Equal("", string.Join(", ", s_toCome.Where(n => HostType(n) != null)));
     }
 }

@@ -68,7 +68,7 @@ public class ResourceListTests : HostTest
 
     [Fact]
     public void The_stored_list_is_named_by_the_digest_of_the_server_list_name() =>
-        Assert.Equal(FileTool.StrMd5(KoratPath.ServerListName), KoratPath.ListFileName);
+        Assert.Equal(KoratPath.ListFileName, FileTool.StrMd5(KoratPath.ServerListName));
 
     [Theory]
     [InlineData("""{ "version": "1.0.0", "res_list": null }""")]

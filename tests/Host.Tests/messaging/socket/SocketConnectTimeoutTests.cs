@@ -74,7 +74,7 @@ public class SocketConnectTimeoutTests : SocketTestBase
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 fillers.Add(s);
-                if (!s.ConnectAsync(IPAddress.Loopback, port).Wait(TimeSpan.FromMilliseconds(300))) break;
+                if (!s.BeginConnect(IPAddress.Loopback, port, null, null).AsyncWaitHandle.WaitOne(300)) break;
             }
             Assert.True(fillers.Count < 8, "the backlog never filled");
 
