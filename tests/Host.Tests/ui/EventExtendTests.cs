@@ -66,6 +66,9 @@ public class EventExtendTests : HostTest
     [InlineData("System.Numerics.Vector2(0, 0):E_Equals(System.Numerics.Vector2(0.0001, 0))", false)]
     [InlineData("System.Numerics.Vector3(1, 2, 0):E_Equals(System.Numerics.Vector3(1, 2, -0.00001))", true)]
     [InlineData("System.Numerics.Vector3(1, 2, 3):E_Equals(System.Numerics.Vector3(1, 2.001, 3))", false)]
+    [InlineData("System.Numerics.Vector3(1, 2, 3):E_Equals(System.Numerics.Vector3(1, 2, 3.001))", false)]
+    [InlineData("System.Numerics.Vector3(1, 2, 3):E_Equals(System.Numerics.Vector3(1.001, 2, 3))", false)]
+    [InlineData("System.Numerics.Vector2(0, 0):E_Equals(System.Numerics.Vector2(0, -0.0001))", false)]
     public void Vectors_are_equal_within_a_hundred_thousandth(string expression, bool expected)
     {
         Assert.Equal(expected, Eval(expression));

@@ -260,6 +260,25 @@ public class PbTests : LuaTest
         Assert.Equal(message, e.Message);
     }
 
+    // Each decoder directly (the plain decode and the decode into a given table): comparing them with each other cannot
+    // see a check that both lose.
+    [Theory]
+    [InlineData("\\0", "invalid field number 0 at offset 1")]
+    [InlineData("\\128\\128\\128\\128\\16\\0", "invalid field number 536870912 at offset 1")]
+    [InlineData("\\8\\1", "type mismatch for field 'd' at offset 1, 64bit expected for type double, got varint")]
+    [InlineData("\\42\\1\\1", "type mismatch for field 'i32' at offset 1, varint expected for type int32, got bytes")]
+    [InlineData("\\53\\0\\0\\0\\0", "type mismatch for field 'fx64' at offset 1, 64bit expected for type fixed64, got 32bit")]
+    [InlineData("\\72\\1", "type mismatch for field 's' at offset 1, bytes expected for type string, got varint")]
+    [InlineData("\\40\\1\\0", "invalid field number 0 at offset 3")]
+    public void Every_decoder_checks_field_numbers_and_wire_types(string bytes, string message)
+    {
+        foreach (var call in new[] { $"pb.decode('test.Scalars', '{bytes}')", $"pb.decode('test.Scalars', '{bytes}', {{}})" })
+        {
+            var e = Assert.Throws<LuaException>(() => Run(call));
+            Assert.Equal("test.lua:1: " + message, e.Message);
+        }
+    }
+
     [Fact]
     public void Loading_something_that_is_not_a_descriptor_set_reports_false()
     {
