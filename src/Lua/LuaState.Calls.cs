@@ -82,7 +82,7 @@ public sealed unsafe partial class LuaState
         return $"(error object is a {LuaValues.TypeName(L, idx)} value)";
     }
 
-    /// <summary>Pops <paramref name="count"/> results starting at <paramref name="first"/> into an array.</summary>
+    /// <summary>The values from <paramref name="first"/> to the stack's top as an array; the stack is then set back to <paramref name="top"/>.</summary>
     internal object?[] CollectResults(IntPtr L, int first, int top)
     {
         int n = lua_gettop(L) - first + 1;

@@ -7,7 +7,7 @@ namespace Engine.Net;
 /// <summary>
 /// An HTTP GET (or a <c>file://</c> read) that runs in the background and completes on the main thread: its result,
 /// <see cref="IsDone"/> and <see cref="Completed"/> change only inside a later frame's posted work, so game code never
-/// sees a half-finished request. A routine can <c>yield return</c> it. Members other than <see cref="Get"/> and
+/// sees a half-finished request. A routine can <c>yield return</c> it. Members other than the <c>Get</c> methods and
 /// <see cref="Progress"/> are main thread only. <see cref="WebRequestOptions"/> bound what a request may cost: a
 /// body limit (counted after decompression), a stall time-out, an overall time-out, the schemes it may use, and a
 /// file to stream the body into with its MD5 computed as it arrives.

@@ -1,7 +1,7 @@
 /// <summary>
 /// The Android activity class the Android bridge binds ("com.kelvo.slg.GameAppActivity"): one static entry
 /// that takes a command. It answers later, by a native-to-script message to the host node and method named
-/// in the command's wrapper (<see cref="NativeMessage"/>).
+/// in the command's wrapper (<see cref="Ravo.Sdk.NativeMessage"/>).
 /// </summary>
 public interface IAndroidActivity
 {

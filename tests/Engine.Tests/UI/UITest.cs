@@ -26,7 +26,7 @@ public abstract class UITest : EngineTest
         return r;
     }
 
-    /// <summary>A fixed-size rectangle centred on its parent's centre, moved by <paramref name="position"/>.</summary>
+    /// <summary>A fixed-size rectangle centred on its parent's centre, moved by (<paramref name="x"/>, <paramref name="y"/>).</summary>
     protected static UIRect Box(Node parent, string name, float w, float h, float x = 0, float y = 0) =>
         Place(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(w, h), new(x, y));
 
