@@ -7,6 +7,11 @@ cd "$(dirname "$0")"
 ./setup.sh
 # Warnings are printed: the tree builds without any, so a new one stands out.
 dotnet build Ravo.sln -c Release -v quiet -nologo
+# The tests' temporary files go into one folder of this run's own, removed at the end: concurrent runs share no
+# name and nothing is left behind, whatever a test forgets.
+export TMPDIR="$(mktemp -d "${TMPDIR:-/tmp}/ravo-test-run.XXXXXX")"
+export MSBUILDDISABLENODEREUSE=1
+trap 'rm -rf "$TMPDIR"' EXIT
 if command -v xvfb-run >/dev/null; then
   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test Ravo.sln -c Release --no-build -nologo "$@"
 else

@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using Engine;
 
 namespace Platform.Raylib.Tests;
@@ -16,7 +17,7 @@ public class FxDemoSceneTests
 
     static void Check(bool headless)
     {
-        var png = Path.Combine(Path.GetTempPath(), $"ravo-fxdemo-{(headless ? "headless" : "window")}-{Environment.ProcessId}.png");
+        var png = TestTemp.PathOf($"fxdemo-{(headless ? "headless" : "window")}.png");
         var args = new List<string> { "--scene", "fxdemo", "--window", "1280x720", "--frames", "30", "--fixed-dt", "0.05", "--screenshot", png };
         if (headless) args.Insert(0, "--headless");
         var (code, output) = PlayerWindowTests.RunPlayer(args.ToArray());

@@ -108,8 +108,8 @@ public abstract class PlayerWindowTest : IDisposable
     /// <summary>The kit gallery on a packed release in a 1280x720 window, a few frames drawn; returns the window's id.</summary>
     protected string StartKit()
     {
-        var window = StartPlayer("Startup.Run: scene=kit", "--package", PackRelease(), "--scene", "kit", "--window", "1280x720");
-        Thread.Sleep(1000);
+        // The gallery logs its first demo once it is built: from then on it answers input.
+        var window = StartPlayer("kit: showing demo 1", "--package", PackRelease(), "--scene", "kit", "--window", "1280x720");
         return window;
     }
 
@@ -124,7 +124,6 @@ public abstract class PlayerWindowTest : IDisposable
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"screenshot {n} never came: {Output}");
             Thread.Sleep(50);
         }
-        Thread.Sleep(100); // written
-        return Screenshot.Load(path);
+        return Screenshot.Load(path); // the player writes it under another name and renames it when whole
     }
 }

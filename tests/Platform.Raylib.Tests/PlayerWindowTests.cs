@@ -21,7 +21,7 @@ public class PlayerWindowTests
         // The idle screen needs a packed package (tables): the sample content packed by the packer built beside.
         var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var packer = Path.Combine(TestRepository.Root, "tools", "Pack", "bin", config, "net10.0", "ravo-pack.dll");
-        var release = Path.Combine(Directory.CreateTempSubdirectory("ravo-window-release").FullName, "release");
+        var release = Path.Combine(TestTemp.NewFolder("window-release-"), "release");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { packer, "--content", Path.Combine(TestRepository.Root, "content"), "--out", release, "--version", "1.0.0", "--quiet" })
             psi.ArgumentList.Add(a);
@@ -37,7 +37,7 @@ public class PlayerWindowTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(PlayerDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["RAVO_DATA"] = Path.Combine(Path.GetTempPath(), "ravo-window-tests");
+        psi.Environment["RAVO_DATA"] = TestTemp.PathOf("window-data");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -48,7 +48,7 @@ public class PlayerWindowTests
     [WindowFact]
     public void The_sample_scene_renders_its_fills_text_and_clipped_list()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"ravo-uidemo-{Environment.ProcessId}.png");
+        var png = TestTemp.PathOf("uidemo.png");
         var (code, output) = RunPlayer("--scene", "uidemo", "--window", "1280x720", "--frames", "8", "--fixed-dt", "0.05", "--screenshot", png);
         Assert.True(code == 0, output);
         Assert.DoesNotContain("Warning", output);
@@ -84,7 +84,7 @@ public class PlayerWindowTests
         // One window at a time: overlapping windows on a display without a compositor hide each other's pixels.
         var runs = sizes.Select(size =>
         {
-            var png = Path.Combine(Path.GetTempPath(), $"ravo-idle-{size.W}x{size.H}-{Environment.ProcessId}.png");
+            var png = TestTemp.PathOf($"idle-{size.W}x{size.H}.png");
             var (code, output) = RunPlayer("--scene", "idle", "--package", s_packed.Value, "--window", $"{size.W}x{size.H}",
                 "--frames", "12", "--fixed-dt", "0.05", "--screenshot", png);
             return (size, png, code, output);
@@ -122,7 +122,7 @@ public class PlayerWindowTests
     [WindowFact]
     public void The_player_opens_a_window_of_the_requested_size()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"ravo-size-{Environment.ProcessId}.png");
+        var png = TestTemp.PathOf("size.png");
         var (code, output) = RunPlayer("--scene", "uidemo", "--window", "640x360", "--frames", "3", "--screenshot", png);
         Assert.True(code == 0, output);
         var shot = Screenshot.Load(png);

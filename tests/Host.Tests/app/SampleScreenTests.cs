@@ -24,7 +24,7 @@ public class SampleScreenTests : HostTest
     static readonly string Content = TestRepository.Content;
     static readonly Lazy<string> s_release = new(() =>
     {
-        var release = Path.Combine(Directory.CreateTempSubdirectory("ravo-screens").FullName, "release");
+        var release = Path.Combine(TestTemp.NewFolder("screens-"), "release");
         ContentPacker.Run(PackOptions.Parse(["--content", Content, "--out", release, "--version", "1.0.0", "--quiet"]), new StringWriter());
         return Path.Combine(release, "package");
     });
