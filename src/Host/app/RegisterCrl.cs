@@ -34,6 +34,12 @@ public static class RegisterCrl
     public const string ON_PAUSE_METHOD = "Method.OnApplicationPause";
     public const string ON_FOCUS_METHOD = "Method.OnApplicationFocus";
 
+    /// <summary>
+    /// The main thread's managed id, for code on other threads to compare with. The engine records it when its loop
+    /// claims the thread, before the event manager starts, so there is one id for the whole process.
+    /// </summary>
+    public static int s_mainThreadId => MainThread.Id;
+
     /// <summary>Creates "CustomObj" under <paramref name="parent"/> (local placement kept), the holder of script-created objects.</summary>
     public static Node CreateGloab(Node parent)
     {

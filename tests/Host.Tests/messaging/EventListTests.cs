@@ -169,10 +169,13 @@ public class EventListTests : HostTest
         Assert.Equal("RavoGlobal", mgr.Node.Name);
         Assert.Equal("CustomObj", RavoGame.EventManager.customObj!.Name);
         Assert.True(RavoGame.EventManager.IsMainThread);
+        Assert.Equal(Environment.CurrentManagedThreadId, RegisterCrl.s_mainThreadId);
         bool offThread = true;
-        var t = new Thread(() => offThread = RavoGame.EventManager.IsMainThread);
+        int seenThere = 0;
+        var t = new Thread(() => { offThread = RavoGame.EventManager.IsMainThread; seenThere = RegisterCrl.s_mainThreadId; });
         t.Start(); t.Join();
         Assert.False(offThread);
+        Assert.Equal(Environment.CurrentManagedThreadId, seenThere);
 
         var second = new Node("EventManager2").AddComponent<RavoGame.EventManager>();
         second.Init();
