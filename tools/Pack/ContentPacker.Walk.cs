@@ -19,7 +19,12 @@ public sealed partial class ContentPacker
 
     void Walk(string dir, string relDir, string root, List<string> open, List<string> list)
     {
-        var entries = Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName).ToList();
+        List<string?> entries;
+        try { entries = Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"{Shown(relDir)}: the folder cannot be read ({e.Message})");
+        }
         entries.Sort(StringComparer.Ordinal);
         foreach (var name in entries)
         {
