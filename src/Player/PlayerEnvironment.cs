@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net;
 using Ravo.Lua;
 using Engine;
 using Engine.Assets;
@@ -18,25 +20,57 @@ public static class PlayerEnvironment
 
         // Run from the repository, the package and the source content are the sample game's content folder.
         var repositoryContent = FindRepositoryContent();
+        // A setting that cannot be used is the default with a warning: the environment is easy to get wrong and
+        // not worth refusing to start over; only the command line's mistakes stop the player.
         if (Get("RAVO_PACKAGE") is { } package) Paths.Package = package;
         else if (repositoryContent != null) Paths.Package = repositoryContent;
-        if (Get("RAVO_DATA") is { } data) Paths.Writable = data;
-        if (Get("RAVO_APPDATA") is { } appData) Paths.AppData = appData;
+        if (Get("RAVO_DATA") is { } data)
+        {
+            try { Paths.Writable = data; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warning($"RAVO_DATA='{data}' is not a folder the player can make or use ({e.Message}); the default data folder is used.");
+            }
+        }
+        if (Get("RAVO_APPDATA") is { } appData)
+        {
+            if (Directory.Exists(appData)) Paths.AppData = appData;
+            else Log.Warning($"RAVO_APPDATA='{appData}' is not a folder; the default is used.");
+        }
         else if (repositoryContent != null) Paths.AppData = repositoryContent;
 
-        if (Get("RAVO_FONT") is { } font) Font.DefaultFile = ParseFont(font);
+        if (Get("RAVO_FONT") is { } font && ParseFont(font) is { } file) Font.DefaultFile = file;
         if (Get(LuaRuntimePaths.LibraryVariable) is { } lib) LuaRuntimePaths.LibraryPath = lib;
         if (Get(LuaRuntimePaths.ModulesVariable) is { } modules) LuaRuntimePaths.ModuleDirectory = modules;
         if (Get(MsgTool.BASE_CFG_ENV) is { } baseCfg) MsgTool.BASE_CFG = MsgTool.ParseBaseCfg(baseCfg);
-        if (Get("RAVO_PUBLIC_IP_URL") is { } ipUrl) RavoTool.PublicIpUrl = ipUrl;
-        if (Get("RAVO_DNS_ADDRESS") is { } dns) RavoTool.DnsAddress = dns;
+        if (Get("RAVO_PUBLIC_IP_URL") is { } ipUrl)
+        {
+            if (Uri.TryCreate(ipUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") RavoTool.PublicIpUrl = ipUrl;
+            else Log.Warning($"RAVO_PUBLIC_IP_URL='{ipUrl}' is not an http or https address; {RavoTool.PublicIpUrl} is used.");
+        }
+        if (Get("RAVO_DNS_ADDRESS") is { } dns)
+        {
+            if (IPAddress.TryParse(dns, out _)) RavoTool.DnsAddress = dns;
+            else Log.Warning($"RAVO_DNS_ADDRESS='{dns}' is not an IP address; {RavoTool.DnsAddress} is used.");
+        }
     }
 
-    /// <summary>"path" or "path#face" (a face of a font collection).</summary>
-    public static (string Path, int Face) ParseFont(string setting)
+    /// <summary>
+    /// "path" or "path#face" (a face of a font collection); null, with a warning, for a face that is not a number
+    /// of 0 or more, so the system fonts are used.
+    /// </summary>
+    public static (string Path, int Face)? ParseFont(string setting)
     {
         int hash = setting.LastIndexOf('#');
-        if (hash > 0 && int.TryParse(setting.AsSpan(hash + 1), out var face)) return (setting[..hash], face);
+        if (hash <= 0) return (setting, 0);
+        var faceText = setting.AsSpan(hash + 1);
+        if (int.TryParse(faceText, NumberStyles.None, CultureInfo.InvariantCulture, out var face)) return (setting[..hash], face);
+        // A "#" followed by something else may be part of the file's name.
+        if (faceText.Length > 0 && (faceText[0] == '-' || char.IsAsciiDigit(faceText[0])))
+        {
+            Log.Warning($"RAVO_FONT='{setting}': the face after '#' must be a number of 0 or more; the system fonts are used.");
+            return null;
+        }
         return (setting, 0);
     }
 

@@ -53,7 +53,7 @@ public sealed class PlayerOptions
             switch (r.Option)
             {
                 case "--headless": o.Headless = true; break;
-                case "--scene": o.Scene = r.Value(); break;
+                case "--scene": o.Scene = NonEmpty(r, "a scene name"); break;
                 case "--frames": o.Frames = r.Int("a whole number above 0", n => n > 0); break;
                 case "--fps": o.Fps = r.Int("a whole number"); break;
                 case "--fixed-dt": o.FixedDt = r.Double("seconds between 0 and 1", dt => dt > 0 && dt <= 1); break;
@@ -68,10 +68,10 @@ public sealed class PlayerOptions
                     o.Width = w;
                     o.Height = h;
                     break;
-                case "--screenshot": o.Screenshot = r.Value(); break;
-                case "--signal-screenshots": o.SignalScreenshots = r.Value(); break;
-                case "--package": o.Package = r.Value(); break;
-                case "--data": o.Data = r.Value(); break;
+                case "--screenshot": o.Screenshot = NonEmpty(r, "a path"); break;
+                case "--signal-screenshots": o.SignalScreenshots = NonEmpty(r, "a path"); break;
+                case "--package": o.Package = NonEmpty(r, "a path"); break;
+                case "--data": o.Data = NonEmpty(r, "a path"); break;
                 case "--update-url":
                     var url = r.Value();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https" or "file"))
@@ -84,5 +84,12 @@ public sealed class PlayerOptions
             }
         }
         return o;
+    }
+
+    // An empty value or a zero character would only fail later, deep in the file system calls.
+    static string NonEmpty(OptionReader r, string needs)
+    {
+        var v = r.Value();
+        return v.Trim().Length > 0 && !v.Contains('\0') ? v : throw r.Bad(needs, v);
     }
 }

@@ -24,11 +24,32 @@ string? packageNote = null;
 if (options.Package != null) Paths.Package = options.Package;
 else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAVO_PACKAGE")) && DefaultPackage.Find(out packageNote) is { } packed)
     Paths.Package = packed;
-if (options.Data != null) Paths.Writable = options.Data;
+if (options.Data != null)
+{
+    try { Paths.Writable = options.Data; }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"ravo: --data {options.Data} is not a folder the player can make or use ({e.Message})");
+        return 2;
+    }
+}
 if (!Directory.Exists(Paths.Package))
 {
-    Console.Error.WriteLine($"ravo: package folder {Paths.Package} does not exist (set it with --package)");
+    Console.Error.WriteLine(File.Exists(Paths.Package)
+        ? $"ravo: package folder {Paths.Package} is a file, not a folder (set it with --package)"
+        : $"ravo: package folder {Paths.Package} does not exist (set it with --package)");
     return 2;
+}
+foreach (var (option, file) in new[] { ("--screenshot", options.Screenshot), ("--signal-screenshots", options.SignalScreenshots) })
+{
+    // Found out before the run, not after its last frame.
+    if (file == null) continue;
+    var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+    if (Directory.Exists(file) || folder == null || !Directory.Exists(folder))
+    {
+        Console.Error.WriteLine($"ravo: {option} {file}: {(Directory.Exists(file) ? "is a folder, not a file name" : $"its folder {folder} does not exist")}");
+        return 2;
+    }
 }
 if (options.UpdateUrl != null) Config.ChannelManager.UpdateUrlOverride = options.UpdateUrl;
 HotFix.HotFixUI.AcceptPrompt = options.AcceptUpdate;

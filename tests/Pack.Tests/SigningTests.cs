@@ -83,6 +83,9 @@ public class SigningTests : IDisposable
             { "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n", "it is not an EC key" },
             { "not a key at all", "it holds no PEM private key" },
             { "@missing", "no such file" },
+            // Read with a cap, not trusting the reported length: /dev/zero reports 0 and never ends.
+            { "@/dev/zero", "it holds more than 64 KB or never ends, so it is not a key file" },
+            { p256.ExportPkcs8PrivateKeyPem() + new string('\n', 64 * 1024), "it holds more than 64 KB or never ends, so it is not a key file" },
         };
     }
 
@@ -92,7 +95,12 @@ public class SigningTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_c.Out, "server"));
         File.WriteAllText(Path.Combine(_c.Out, "server", "old"), "an earlier release");
-        var file = pem == "@missing" ? Path.Combine(_c.Root, "missing.pem") : Key("key.pem", pem);
+        var file = pem switch
+        {
+            "@missing" => Path.Combine(_c.Root, "missing.pem"),
+            ['@', '/', ..] => pem[1..],
+            _ => Key("key.pem", pem),
+        };
         var e = Assert.Throws<PackException>(() => _c.Pack("--sign-key", file));
         Assert.StartsWith($"{file}: {reason}", e.Message);
         Assert.EndsWith("; the signing key must be an unencrypted ECDSA P-256 private key in PEM (PRIVATE KEY or EC PRIVATE KEY), such as ravo-pack --new-key writes", e.Message);

@@ -90,7 +90,7 @@ public sealed partial class ContentPacker
                 try { Texture.Decode(bytes); }
                 catch (Exception e) { throw new PackException($"{Shown(rel)}: not a readable image ({e.Message})"); } // the decoder throws plain exceptions
                 var side = rel[..rel.LastIndexOf('.')] + ".sprite";
-                if (sides.Contains(side) || File.Exists(Path.Combine(_content, side)))
+                if (sides.Contains(side) || _sources.ContainsKey(side))
                 {
                     // Cut as a sprite: the sprite comes first, so loading the name whatever its type gives the sprite.
                     var settings = Read(side);

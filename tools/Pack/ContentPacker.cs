@@ -23,6 +23,8 @@ public sealed partial class ContentPacker
     readonly SortedDictionary<string, byte[]> _package = new(StringComparer.Ordinal);
     readonly SortedDictionary<string, byte[]> _server = new(StringComparer.Ordinal);
     readonly List<RavoItemConfig> _items = new();
+    /// <summary>Content path → the real file it is read from (links resolved), for every file the walk accepted.</summary>
+    readonly Dictionary<string, string> _sources = new(StringComparer.Ordinal);
     readonly HashSet<string> _reserved = new(StringComparer.Ordinal) { ResourcesFolder, ScenesFolder, TablesFolder, WebFolder };
     PackConfig _pack = new();
     int _bundleCount, _bundleIndex;
@@ -40,15 +42,15 @@ public sealed partial class ContentPacker
     PackSummary Run()
     {
         if (!Directory.Exists(_content)) throw new PackException($"{_options.Content}: the content folder does not exist");
+        _options.CheckFolders();
         var outDir = Path.GetFullPath(_options.Out);
-        if (IsInside(outDir, _content)) throw new PackException($"{_options.Out}: the output folder lies inside the content folder");
         foreach (var head in _options.LuaHeads) _reserved.Add(head.Split('/')[0]);
+        var files = ContentFiles();
         _pack = ReadPackConfig();
         // A bad key stops the run before any work, like bad content.
         using var signKey = _options.SignKey != null ? SigningKey.Load(_options.SignKey) : null;
         if (!_options.Quiet) _log.WriteLine($"ravo-pack: {_options.Content} → {_options.Out}, version {_options.Version}");
 
-        var files = ContentFiles();
         var assets = PlanAssetBundles(files);
         var scripts = PlanScriptBundles(files);
         _bundleCount = assets.Count + scripts.Count + 1;
@@ -78,30 +80,12 @@ public sealed partial class ContentPacker
         return summary;
     }
 
-    static bool IsInside(string path, string folder) =>
-        (path + "/").StartsWith(folder.TrimEnd('/') + "/", StringComparison.Ordinal);
-
     PackConfig ReadPackConfig()
     {
         var rel = ResourcesFolder + "/PackConfig.json";
-        var file = Path.Combine(_content, rel);
-        if (!File.Exists(file)) throw new PackException($"{Shown(rel)}: missing; the package configuration names the target, big version and update address");
-        try { return JsonRecords.FromJson<PackConfig>(File.ReadAllText(file)); }
+        if (!_sources.ContainsKey(rel)) throw new PackException($"{Shown(rel)}: missing; the package configuration names the target, big version and update address");
+        try { return JsonRecords.FromJson<PackConfig>(Text(Read(rel))); }
         catch (JsonException e) { throw new PackException($"{Shown(rel)}: not valid JSON ({e.Message})"); }
-    }
-
-    /// <summary>Every file below the content folder, relative with "/", in ordinal order; hidden files and folders left out.</summary>
-    List<string> ContentFiles()
-    {
-        var list = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(_content, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(_content, f).Replace('\\', '/');
-            if (rel.Split('/').Any(s => s.StartsWith('.'))) continue;
-            list.Add(rel);
-        }
-        list.Sort(StringComparer.Ordinal);
-        return list;
     }
 
     /// <summary>A content path as the user wrote the content folder.</summary>
@@ -109,12 +93,17 @@ public sealed partial class ContentPacker
 
     byte[] Read(string rel)
     {
-        try { return File.ReadAllBytes(Path.Combine(_content, rel)); }
+        // Only what the walk of the content folder found and checked is read, from where it really is.
+        if (!_sources.TryGetValue(rel, out var real)) throw new PackException($"{Shown(rel)}: not a file of the content folder");
+        try { return File.ReadAllBytes(real); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new PackException($"{Shown(rel)}: cannot be read ({e.Message})");
         }
     }
+
+    static string Text(byte[] bytes) =>
+        Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(3) : bytes);
 
     JsonDocument ParseJson(string rel, byte[] bytes)
     {

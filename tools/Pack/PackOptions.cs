@@ -94,4 +94,27 @@ public sealed partial class PackOptions
                 throw new ArgumentException($"--lua-heads: '{h}' is not a folder inside the content folder");
         return o;
     }
+
+    /// <summary>
+    /// Refuses a content folder and a release folder that overlap (the same folder, one inside the other, or a
+    /// package/ or server/ that links into the content), by their real names: writing the release anew would
+    /// delete content, or pack the release into itself. Raises <see cref="ArgumentException"/> as bad options do.
+    /// </summary>
+    public void CheckFolders()
+    {
+        var content = UnixFile.RealPathOfTarget(Content);
+        var release = UnixFile.RealPathOfTarget(Out);
+        if (content == release)
+            throw new ArgumentException($"--content and --out are the same folder ({content}); the release folder must lie outside the content folder");
+        if (UnixFile.IsWithin(content, release))
+            throw new ArgumentException($"--content {Content} lies inside --out {Out} ({content} in {release}); packing would replace content with the release");
+        if (UnixFile.IsWithin(release, content))
+            throw new ArgumentException($"--out {Out} lies inside --content {Content} ({release} in {content}); the release would be packed into the next release");
+        foreach (var part in new[] { "package", "server" })
+        {
+            var written = UnixFile.RealPathOfTarget(Path.Combine(Out, part));
+            if (UnixFile.IsWithin(written, content) || UnixFile.IsWithin(content, written))
+                throw new ArgumentException($"--out {Out}: its {part}/ is {written}, which overlaps --content {Content}; packing would replace content with the release");
+        }
+    }
 }

@@ -2,7 +2,11 @@ using Ravo.Pack;
 
 // ravo-pack: a content folder in, a release folder (package/ and server/) out. See the README.
 PackOptions options;
-try { options = PackOptions.Parse(args); }
+try
+{
+    options = PackOptions.Parse(args);
+    if (!options.Help && options.NewKey == null) options.CheckFolders();
+}
 catch (ArgumentException e)
 {
     Console.Error.WriteLine($"ravo-pack: {e.Message}");

@@ -12,6 +12,9 @@ public static class SigningKey
     /// <summary>Appended to the signed file's name: res_list_all.txt.sig beside res_list_all.txt.</summary>
     public const string SignatureSuffix = ".sig";
 
+    /// <summary>A PEM key is a few hundred bytes; anything past this is not one (and /dev/zero never ends).</summary>
+    public const int MaxKeyFileBytes = 64 * 1024;
+
     const string P256Oid = "1.2.840.10045.3.1.7";
     const string Needed = "the signing key must be an unencrypted ECDSA P-256 private key in PEM (PRIVATE KEY or EC PRIVATE KEY), such as ravo-pack --new-key writes";
 
@@ -20,7 +23,8 @@ public static class SigningKey
     {
         if (!File.Exists(file)) throw Refuse(file, "no such file");
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = Engine.CappedFile.ReadAllText(file, MaxKeyFileBytes); }
+        catch (Engine.FileTooLargeException) { throw Refuse(file, $"it holds more than {Engine.CappedFile.Describe(MaxKeyFileBytes)} or never ends, so it is not a key file"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new PackException($"{file}: the signing key cannot be read ({e.Message})");

@@ -64,9 +64,15 @@ public sealed unsafe class Font : IAsset, IDisposable
         _atlas = new GlyphAtlas(name + " atlas", initialAtlasSize, maxAtlasSize);
     }
 
-    /// <summary>Opens a font file's face (TrueType collections hold several faces).</summary>
+    /// <summary>
+    /// The most a font file may hold: the big CJK collections are 20 to 30 MB, and a file that never ends (a link
+    /// to /dev/zero) must not fill the memory.
+    /// </summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>Opens a font file's face (TrueType collections hold several faces); a file over <see cref="MaxFileBytes"/> is an IOException.</summary>
     public static Font Load(string path, int face = 0, int initialAtlasSize = 256, int maxAtlasSize = 2048) =>
-        new(File.ReadAllBytes(path), face, Path.GetFileNameWithoutExtension(path), initialAtlasSize, maxAtlasSize);
+        new(CappedFile.ReadAllBytes(path, MaxFileBytes), face, Path.GetFileNameWithoutExtension(path), initialAtlasSize, maxAtlasSize);
 
     public static Font FromBytes(byte[] data, string name, int face = 0, int initialAtlasSize = 256, int maxAtlasSize = 2048) =>
         new(data, face, name, initialAtlasSize, maxAtlasSize);

@@ -13,6 +13,12 @@ public static class Settings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>
+    /// The most the file may hold when read: a store of a game's settings is kilobytes; a link to /dev/zero
+    /// must not fill the memory. A larger file is unreadable and set aside as any broken one.
+    /// </summary>
+    public const int MaxFileBytes = 8 << 20;
+
     enum Kind : byte { Int, Float, String }
 
     readonly record struct Entry(Kind Kind, long Int, double Float, string? Str);
@@ -120,7 +126,7 @@ public static class Settings
         string? reason = null;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            var root = JsonNode.Parse(CappedFile.ReadAllText(path, MaxFileBytes)) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             // One field of the wrong kind costs only that field, not the account id beside it.
             ReadSection(root, "ints", result, bad, static v => new Entry(Kind.Int, v.GetValue<long>(), 0, null));

@@ -17,10 +17,16 @@ public static class ScriptSafety
     /// Seconds one call into the scripts may run before the watchdog stops it; 0 switches the watchdog off (and
     /// leaves LuaJIT's compiler on). Unset: 5 s in debug and test builds, 20 s in release builds.
     /// </summary>
-    public static double? TimeLimitSeconds { get; set; } = ReadNumber(TimeLimitVariable);
+    public static double? TimeLimitSeconds { get; set; } = ReadNumber(TimeLimitVariable, MaxTimeLimitSeconds, "one day");
 
     /// <summary>Megabytes the Lua heap may hold, garbage not yet collected included; 0: no ceiling. Default 1024.</summary>
-    public static double MemoryLimitMB { get; set; } = ReadNumber(MemoryLimitVariable) ?? 1024;
+    public static double MemoryLimitMB { get; set; } = ReadNumber(MemoryLimitVariable, MachineMemoryMB, "this machine's memory") ?? 1024;
+
+    /// <summary>The longest time limit the setting takes: beyond a day it is no limit, and far beyond, not a time span.</summary>
+    public const double MaxTimeLimitSeconds = 24 * 60 * 60;
+
+    // A heap ceiling above the memory there is is no ceiling; a huge one would overflow the byte count.
+    static double MachineMemoryMB => Math.Max(1024, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1048576.0);
 
     /// <summary>
     /// Debug and test builds only: keep os.execute, io.popen, package.loadlib, C modules and ffi for the scripts
@@ -37,12 +43,12 @@ public static class ScriptSafety
         return new LuaWatchdog(state, TimeLimit) { MemoryLimit = (long)(MemoryLimitMB * 1024 * 1024) };
     }
 
-    static double? ReadNumber(string name)
+    static double? ReadNumber(string name, double max, string maxText)
     {
         var text = Environment.GetEnvironmentVariable(name);
         if (string.IsNullOrWhiteSpace(text)) return null;
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)) return v;
-        Log.Warning($"{name}='{text}' is not a number of 0 or more; the default is used.");
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= max) return v;
+        Log.Warning($"{name}='{text}' is not a number from 0 to {max.ToString("0.###", CultureInfo.InvariantCulture)} ({maxText}); the default is used.");
         return null;
     }
 }
