@@ -109,7 +109,9 @@ public sealed partial class ContentPacker
         var infoName = (_pack.packUpdateUrl ?? "").Split('/')[^1] is { Length: > 0 } n && _options.ServerUrl == null ? n : "update_info.json";
         var target = _pack.packTarget ?? "";
         var big = _pack.packBigVer ?? "";
-        if (target.Length == 0 || big.Length == 0 || target.Contains('/') || big.Contains('/') || target.Contains("..") || big.Contains(".."))
+        // Each becomes one folder of the server's tree.
+        static bool PlainName(string s) => Engine.RelativePath.Problem(s) == null && !s.Contains('/');
+        if (!PlainName(target) || !PlainName(big))
             throw new PackException($"{Shown(ResourcesFolder + "/PackConfig.json")}: packTarget and packBigVer must be plain names (\"{target}\", \"{big}\")");
         var info = new UpdateInfo
         {

@@ -29,9 +29,9 @@ public sealed class FileAssets : IAssetResolver
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (_loaded.TryGetValue((path, type), out var cached)) return cached;
-        var file = Path.GetFullPath(Path.Combine(Root, path));
-        // A path from a file must not reach outside the root ("../", an absolute path, a sibling with the same prefix).
-        if (!file.StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) return null;
+        // A path from a file must not reach outside the root.
+        var file = RelativePath.Resolve(Root, path, out _);
+        if (file == null || !File.Exists(file)) return null;
         object? asset;
         try { asset = Read(file, path, type); }
         catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException or UnauthorizedAccessException)
