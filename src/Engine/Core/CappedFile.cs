@@ -13,8 +13,9 @@ public static class CappedFile
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        // The reported length is only a first guess at the buffer; the cap holds either way.
+        // The reported length is only a first guess at the buffer (a device reports 0); the cap holds either way.
         long guess = fs.CanSeek ? fs.Length : 0;
+        if (guess > maxBytes) throw new FileTooLargeException(path, maxBytes);
         int limit = maxBytes == int.MaxValue ? maxBytes : maxBytes + 1;
         var buffer = new byte[(int)Math.Clamp(guess + 1, 1, Math.Min(limit, 1 << 20))];
         int total = 0;

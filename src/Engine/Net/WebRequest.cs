@@ -53,8 +53,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
     }
 
-    /// <summary>Starts a GET of <paramref name="url"/> now. A time-out of 0 waits for ever. Any thread.</summary>
-    public static WebRequest Get(string url, float timeoutSeconds = 0) => Get(url, new WebRequestOptions { TimeoutSeconds = timeoutSeconds });
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> now within <see cref="WebRequestOptions.ForOutside"/>' limits (the form
+    /// scripts reach: web addresses only, a capped body). A time-out of 0 waits for ever. Any thread.
+    /// </summary>
+    public static WebRequest Get(string url, float timeoutSeconds = 0) => Get(url, WebRequestOptions.ForOutside(timeoutSeconds));
 
     /// <summary>Starts a GET of <paramref name="url"/> now within <paramref name="options"/>' limits. Any thread.</summary>
     public static WebRequest Get(string url, WebRequestOptions options)
@@ -68,9 +71,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>
     /// Fetches <paramref name="url"/> and waits for it on the calling thread; the result is complete on return.
-    /// For small start-up reads only: the frame stops while it waits.
+    /// For small start-up reads only: the frame stops while it waits. This form has the limits of
+    /// <see cref="WebRequestOptions.ForOutside"/>, as <see cref="Get(string, float)"/>.
     /// </summary>
-    public static WebRequest GetAndWait(string url, float timeoutSeconds = 0) => GetAndWait(url, new WebRequestOptions { TimeoutSeconds = timeoutSeconds });
+    public static WebRequest GetAndWait(string url, float timeoutSeconds = 0) => GetAndWait(url, WebRequestOptions.ForOutside(timeoutSeconds));
 
     /// <inheritdoc cref="GetAndWait(string, float)"/>
     public static WebRequest GetAndWait(string url, WebRequestOptions options)

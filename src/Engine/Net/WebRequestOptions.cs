@@ -3,6 +3,21 @@ namespace Engine.Net;
 /// <summary>What one <see cref="WebRequest"/> may cost and where its body goes. Zero means no limit.</summary>
 public sealed record WebRequestOptions
 {
+    /// <summary>Bytes a body fetched from an outside address may have: far above any page or picture a game fetches.</summary>
+    public const long OutsideMaxBytes = 64L << 20;
+
+    /// <summary>Seconds without a byte before a request to an outside address fails, as the update's downloads do.</summary>
+    public const float OutsideStallSeconds = 20f;
+
+    /// <summary>
+    /// The limits for an address that comes from a script or a server: http and https only, the body capped at
+    /// <see cref="OutsideMaxBytes"/> after decompression, a stall after <see cref="OutsideStallSeconds"/>.
+    /// </summary>
+    public static WebRequestOptions ForOutside(float timeoutSeconds) => new()
+    {
+        TimeoutSeconds = timeoutSeconds, HttpOnly = true, MaxBytes = OutsideMaxBytes, StallSeconds = OutsideStallSeconds,
+    };
+
     /// <summary>Seconds for the whole request, body included.</summary>
     public float TimeoutSeconds { get; init; }
 

@@ -43,8 +43,9 @@ public sealed class LoadManager : Behaviour
         string error;
         try
         {
-            // Web addresses only: a script's download must not read the machine's own files through file://.
-            request = WebRequest.Get(url, new WebRequestOptions { TimeoutSeconds = TimeoutSeconds, HttpOnly = true });
+            // Web addresses only (a script's download must not read the machine's own files through file://), and a
+            // capped body, counted after decompression.
+            request = WebRequest.Get(url, WebRequestOptions.ForOutside(TimeoutSeconds));
             error = "";
         }
         catch (ArgumentException e) { error = e.Message; }

@@ -58,8 +58,8 @@ public static class FileTool
     {
         try
         {
-            var full = FileCombine(Paths.AppData, path);
-            return File.Exists(full) ? File.ReadAllText(full) : null;
+            var full = ScriptPaths.Check(RavoFile.FixedPath(path), ScriptPaths.Access.Read, "FileReadFormLoacl", Paths.AppData);
+            return full != null && File.Exists(full) ? ScriptPaths.ReadBoundedText(full) : null;
         }
         catch (Exception e) { Log.Error("读取本地文件失败" + e); return null; }
     }

@@ -2,10 +2,15 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Net;
+using static Tool.ScriptPaths;
 
 namespace Tool;
 
-/// <summary>Static file and path operations of the host. Main thread; synchronous.</summary>
+/// <summary>
+/// Static file and path operations of the host. Main thread; synchronous. Scripts call these, so every path goes
+/// through <see cref="ScriptPaths"/> (a refusal is logged and gets the missing-file value) and reads stop at
+/// <see cref="ScriptPaths.MaxReadBytes"/>.
+/// </summary>
 public static class RavoFile
 {
     internal static readonly UTF8Encoding Utf8NoBom = new(false);
@@ -32,12 +37,15 @@ public static class RavoFile
 
     public static long FileLength(string file)
     {
-        try { return new FileInfo(file).Length; }
+        if (Check(file, Access.Read, "FileLength") is not { } full) return 0;
+        try { return new FileInfo(full).Length; }
         catch (Exception e) { Log.Error("FileLength: " + e.Message); return 0; }
     }
 
     public static DateTime FileLastWriteTime(string file)
     {
+        if (Check(file, Access.Read, "FileLastWriteTime") is not { } full) return DateTime.Now;
+        file = full;
         try
         {
             if (!File.Exists(file)) throw new FileNotFoundException($"Could not find file '{file}'.");
@@ -48,6 +56,8 @@ public static class RavoFile
 
     public static string FileMD5(string file)
     {
+        if (Check(file, Access.Read, "FileMD5") is not { } full) return "";
+        file = full;
         try
         {
             using var fs = File.OpenRead(file);
@@ -72,6 +82,7 @@ public static class RavoFile
     /// <summary>Every file below the folder, at any depth, with "/" separators.</summary>
     public static List<string> Recursive(string path)
     {
+        if (Check(path, Access.Read, "Recursive") is null) return new List<string>();
         if (!Directory.Exists(path))
         {
             Log.Warning(path + " 这个目录不存在，注意查看！");
@@ -82,14 +93,16 @@ public static class RavoFile
         return list;
     }
 
-    public static byte[]? GetBytes(string fileName) => File.Exists(fileName) ? File.ReadAllBytes(fileName) : null;
+    public static byte[]? GetBytes(string fileName) =>
+        Check(fileName, Access.Read, "GetBytes") is { } full && File.Exists(full) ? Game.FileUtils.Bounded(full, "GetBytes", f => ReadBounded(f)) : null;
 
+    // Relative paths are taken in the writable folder, as they always were.
     public static string? FileReadFormPersistent(string path)
     {
         try
         {
-            var full = FileCombine(Paths.Writable, path);
-            return File.Exists(full) ? File.ReadAllText(full) : null;
+            var full = Check(FixedPath(path), Access.Read, "FileReadFormPersistent", Paths.Writable);
+            return full != null && File.Exists(full) ? ReadBoundedText(full) : null;
         }
         catch (Exception e) { Log.Error("读取writableDataPath下文件失败" + e); return null; }
     }
@@ -98,8 +111,8 @@ public static class RavoFile
     {
         try
         {
-            var full = FileCombine(Paths.Writable, path);
-            return File.Exists(full) ? File.ReadAllBytes(full) : null;
+            var full = Check(FixedPath(path), Access.Read, "ReadFormPersistentByte", Paths.Writable);
+            return full != null && File.Exists(full) ? ReadBounded(full) : null;
         }
         catch (Exception e) { Log.Error("读取writableDataPath下文件失败" + e); return null; }
     }
@@ -112,17 +125,19 @@ public static class RavoFile
 
     public static byte[]? ReadStreamToBytes(string path) => ReadStream(path, direct: true);
 
-    /// <summary>A package read: a plain path is read directly, a "file://" or "jar:" address through a blocking web request.</summary>
+    /// <summary>
+    /// A package read (relative paths are taken in the package folder): directly, or with <paramref name="direct"/>
+    /// false through a blocking web request of its file address; either way no more than the read limit.
+    /// </summary>
     internal static byte[]? ReadStream(string path, bool direct)
     {
         string full = FileCombine(Paths.Package, path);
         try
         {
-            if (direct && !full.StartsWith("file://", StringComparison.Ordinal) && !full.StartsWith("jar:", StringComparison.Ordinal))
-                return File.ReadAllBytes(full);
-            var url = full.StartsWith("file://", StringComparison.Ordinal) || full.StartsWith("jar:", StringComparison.Ordinal)
-                ? full : new Uri(Path.GetFullPath(full)).AbsoluteUri;
-            using var request = WebRequest.GetAndWait(url);
+            if (Check(full, Access.Read, "ReadStream") is not { } checkedFull) return null;
+            if (direct) return ReadBounded(checkedFull);
+            var url = new Uri(checkedFull).AbsoluteUri;
+            using var request = WebRequest.GetAndWait(url, new WebRequestOptions { MaxBytes = MaxReadBytes });
             if (request.Error.Length == 0) return request.Bytes;
             Log.Error("读取packageDataPath下文件失败" + request.Error + full);
             return null;
@@ -136,6 +151,8 @@ public static class RavoFile
 
     public static bool WriteBytes(string filePath, byte[] bytes)
     {
+        if (Check(filePath, Access.Write, "WriteBytes") is not { } full) return false;
+        filePath = full;
         try
         {
             var dir = Path.GetDirectoryName(filePath);
@@ -152,6 +169,8 @@ public static class RavoFile
 
     public static void WriteFile(string filePath, string content)
     {
+        if (Check(filePath, Access.Write, "WriteFile") is not { } full) return;
+        filePath = full;
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(filePath, content, Utf8NoBom);
@@ -159,6 +178,8 @@ public static class RavoFile
 
     public static void CopyFile(string sourceFile, string targetFile)
     {
+        if (Check(sourceFile, Access.Read, "CopyFile") is not { } source || Check(targetFile, Access.Write, "CopyFile") is not { } target) return;
+        (sourceFile, targetFile) = (source, target);
         try
         {
             var dir = Path.GetDirectoryName(targetFile);

@@ -103,6 +103,36 @@ public sealed class WebRequestLimitTests : IDisposable
         Assert.Equal("", allowed.Error);
     }
 
+    // 256 MB of zeros in a small compressed body: four times the cap on what an outside address may send.
+    static readonly Lazy<byte[]> BigBomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < 256; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
+    [Fact]
+    public void The_short_forms_scripts_reach_refuse_files_and_stop_an_inflating_body_at_the_cap()
+    {
+        var bomb = BigBomb.Value;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var inflating = WebRequest.Get(_base + "gzip-big", 20);
+        var zero = WebRequest.Get("file:///dev/zero");
+        Pump(inflating, zero);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal($"Response body larger than {WebRequestOptions.OutsideMaxBytes} bytes", inflating.Error);
+        Assert.InRange(allocated, 0, 4 * WebRequestOptions.OutsideMaxBytes);
+        Assert.Equal("Refused a file address: only http and https are allowed here", zero.Error);
+
+        using var waited = WebRequest.GetAndWait("file:///dev/zero");
+        Assert.Equal("Refused a file address: only http and https are allowed here", waited.Error);
+        Assert.True(bomb.Length < WebRequestOptions.OutsideMaxBytes / 16, $"the compressed body is {bomb.Length} bytes");
+    }
+
     static void Pump(params WebRequest[] requests)
     {
         var deadline = Stopwatch.StartNew();
@@ -136,6 +166,9 @@ public sealed class WebRequestLimitTests : IDisposable
                     using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) gzip.Write(new byte[1 << 20]);
                     await x.Send($"Content-Encoding: gzip\r\nContent-Length: {packed.Length}", packed.ToArray());
                 }
+                break;
+            case "gzip-big":
+                await x.Send($"Content-Encoding: gzip\r\nContent-Length: {BigBomb.Value.Length}", BigBomb.Value);
                 break;
             case "stall":
                 await x.Send("Content-Length: 100", Hundred[..10]);

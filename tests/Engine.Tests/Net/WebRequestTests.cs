@@ -40,7 +40,7 @@ public sealed class WebRequestTests : IDisposable
     // Every request is kept, so that the test ends only once each one's worker has finished.
     WebRequest Get(string url, float timeoutSeconds = 0)
     {
-        var r = WebRequest.Get(url, timeoutSeconds);
+        var r = WebRequest.Get(url, new WebRequestOptions { TimeoutSeconds = timeoutSeconds }); // no limits: file addresses too
         _made.Add(r);
         return r;
     }

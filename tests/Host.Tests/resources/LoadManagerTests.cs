@@ -102,6 +102,26 @@ public class LoadManagerTests : HostTest
         RunUntil(() => Errors.Any(e => e.Contains("script bug")), "the callback's error");
     }
 
+    [Fact]
+    public void A_body_that_inflates_past_the_cap_fails_with_bounded_memory()
+    {
+        // 256 MB of zeros, gzipped to a small body: four times the cap.
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < 256; i++) gzip.Write(zeros);
+        }
+        var bomb = packed.ToArray();
+        using var raw = new Ravo.Testing.RawHttpServer();
+        raw.Start(x => x.Send($"Content-Encoding: gzip\r\nContent-Length: {bomb.Length}", bomb));
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var result = Assert.Single(FetchUrl(raw.Url + "bomb"));
+        Assert.Equal((false, $"Response body larger than {Engine.Net.WebRequestOptions.OutsideMaxBytes} bytes"), result);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 4 * Engine.Net.WebRequestOptions.OutsideMaxBytes);
+    }
+
     List<(bool Ok, string Text)> FetchUrl(string url)
     {
         var calls = new List<(bool, string)>();

@@ -31,7 +31,7 @@ public class FileToolTests : HostTest
     {
         Assert.Equal(md5, RavoFile.StringMD5(text));
         Assert.Equal(md5, FileTool.StrMd5(text));
-        var f = Path.Combine(Root, "m.txt");
+        var f = Path.Combine(Writable, "m.txt");
         File.WriteAllText(f, text);
         Assert.Equal(md5, RavoFile.FileMD5(f));
     }
@@ -39,11 +39,11 @@ public class FileToolTests : HostTest
     [Fact]
     public void Failures_log_the_fixed_texts_and_return_neutral_values()
     {
-        var missing = Path.Combine(Root, "nope.bin");
+        var missing = Path.Combine(Writable, "nope.bin");
         Assert.Equal("", RavoFile.FileMD5(missing));
         Assert.Equal(0, RavoFile.FileLength(missing));
         Assert.Null(RavoFile.ReadStreamToBytes("nope.bin"));
-        Assert.Empty(RavoFile.Recursive(Path.Combine(Root, "nodir")));
+        Assert.Empty(RavoFile.Recursive(Path.Combine(Writable, "nodir")));
         Assert.Contains(Errors, e => e.StartsWith("FileMD5: "));
         Assert.Contains(Errors, e => e.StartsWith("FileLength: "));
         Assert.Contains(Errors, e => e.StartsWith("读取packageDataPath下文件失败"));
@@ -77,27 +77,43 @@ public class FileToolTests : HostTest
     [Fact]
     public void Save_with_backup_create_directory_and_recursive_copy()
     {
-        var f = Path.Combine(Root, "s", "a.txt");
+        var f = Path.Combine(Writable, "s", "a.txt");
         Assert.True(FileUtils.SaveFileAndCopy(f, "one", FileCoypType.One));
         Assert.False(FileUtils.SaveFileAndCopy(f, "two", FileCoypType.One));
         Assert.Equal("one", File.ReadAllText(f + "_copy"));
         Assert.False(FileUtils.SaveFileAndCopy(f, "three", FileCoypType.None));
         Assert.Equal("two", File.ReadAllText(f));
         Assert.False(FileUtils.SaveFileAndCopy(f, "four", FileCoypType.More));
-        Assert.Single(Directory.GetFiles(Path.Combine(Root, "s"), "a.txt??-*"));
+        Assert.Single(Directory.GetFiles(Path.Combine(Writable, "s"), "a.txt??-*"));
 
-        Assert.True(FileUtils.CreateDirectory(Path.Combine(Root, "x/y/z.txt")));
-        Assert.True(Directory.Exists(Path.Combine(Root, "x/y")) && !Directory.Exists(Path.Combine(Root, "x/y/z.txt")));
-        Assert.False(FileUtils.CreateDirectory(Path.Combine(Root, "x/y")));
+        Assert.True(FileUtils.CreateDirectory(Path.Combine(Writable, "x/y/z.txt")));
+        Assert.True(Directory.Exists(Path.Combine(Writable, "x/y")) && !Directory.Exists(Path.Combine(Writable, "x/y/z.txt")));
+        Assert.False(FileUtils.CreateDirectory(Path.Combine(Writable, "x/y")));
 
-        var src = Path.Combine(Root, "src");
+        var src = Path.Combine(Writable, "src");
         Directory.CreateDirectory(Path.Combine(src, "deep"));
         File.WriteAllText(Path.Combine(src, "deep", "f.lua"), "x");
         File.WriteAllText(Path.Combine(src, "f.meta"), "skip");
-        FileUtils.CopyAllFile(src, Path.Combine(Root, "dst"));
-        Assert.True(File.Exists(Path.Combine(Root, "dst/deep/f.lua")));
-        Assert.False(File.Exists(Path.Combine(Root, "dst/f.meta")));
-        Assert.Throws<DirectoryNotFoundException>(() => FileUtils.CopyAllFile(Path.Combine(Root, "none"), Path.Combine(Root, "dst2")));
+        FileUtils.CopyAllFile(src, Path.Combine(Writable, "dst"));
+        Assert.True(File.Exists(Path.Combine(Writable, "dst/deep/f.lua")));
+        Assert.False(File.Exists(Path.Combine(Writable, "dst/f.meta")));
+        Assert.Throws<DirectoryNotFoundException>(() => FileUtils.CopyAllFile(Path.Combine(Writable, "none"), Path.Combine(Writable, "dst2")));
         Assert.Contains(Errors, e => e.StartsWith("Error!! copy files from "));
+    }
+
+    [Fact]
+    public void A_copy_into_its_own_source_or_through_a_folder_link_back_up_ends()
+    {
+        var src = Path.Combine(Writable, "src");
+        Directory.CreateDirectory(src);
+        File.WriteAllText(Path.Combine(src, "f.txt"), "x");
+        FileUtils.CopyAllFile(src, Path.Combine(src, "copy"));
+        Assert.Equal([Path.Combine(src, "f.txt")], Directory.GetFileSystemEntries(src));
+        Assert.Contains(Errors, e => e.EndsWith(": the target is inside the source"));
+
+        Directory.CreateSymbolicLink(Path.Combine(src, "up"), Writable);
+        FileUtils.CopyAllFile(src, Path.Combine(Writable, "dst"));
+        Assert.True(File.Exists(Path.Combine(Writable, "dst", "f.txt")));
+        Assert.False(Directory.Exists(Path.Combine(Writable, "dst", "up")));
     }
 }
