@@ -138,6 +138,19 @@ public partial class HotFixTests
         Assert.True(File.Exists(Path.Combine(KoratPath.StagingRoot, "b.ab")));
     }
 
+    [Fact]
+    public void A_journal_that_finds_the_disk_full_removes_the_staged_set_and_leaves_the_old_one()
+    {
+        var (a, b, _, _, _) = SampleFiles();
+        Installed("1.0.1", ("b.ab", a));
+        WriteBytes(Path.Combine(KoratPath.StagingRoot, "b.ab"), b);
+        File.CreateSymbolicLink(KoratPath.JournalFile + ".tmp", "/dev/full");
+        Assert.StartsWith("the disk is full, the downloaded files are removed", KoratInstall.Commit(["b.ab"], []));
+        Assert.False(Directory.Exists(KoratPath.StagingRoot));
+        Assert.False(File.Exists(KoratPath.JournalFile));
+        Assert.Equal(a, File.ReadAllBytes(WritableFile("b.ab")));
+    }
+
     public static TheoryData<string, string> UnfinishableJournals => new()
     {
         { "names a file that is neither staged nor installed", JsonJournal(["b.ab", "gone.ab", ListName], []) },

@@ -58,7 +58,10 @@ public static class KoratInstall
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            return "the install journal could not be written: " + e.Message;
+            if (!DiskSpace.IsFull(e)) return "the install journal could not be written: " + e.Message;
+            // The staged set is what fills the disk, and it cannot be installed: it goes.
+            DiscardStaging();
+            return "the disk is full, the downloaded files are removed: " + e.Message;
         }
         return Apply(journal);
     }
