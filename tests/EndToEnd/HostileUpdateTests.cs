@@ -118,21 +118,25 @@ public class HostileUpdateTests(HostileReleases releases, ITestOutputHelper outp
     }
 
     /// <summary>
-    /// SIGKILL at a random moment between the confirmed prompt and a little after the install, then a restart on
+    /// SIGKILL at a random moment between the confirmed prompt and a little after the install, or (every other
+    /// round) a few milliseconds after the install begins, so that kills land inside the commit; then a restart on
     /// the start scene without a server, twice per run on the same folder (the second download resumes what the
-    /// first staged). Every restart must find the old set or the new one whole. RAVO_KILL_RUNS sets the runs.
+    /// first staged). Every restart must find the old set or the new one whole. RAVO_KILL_RUNS sets the runs; the
+    /// seed is new each time and printed, RAVO_KILL_SEED replays one.
     /// </summary>
     [Fact]
     public void Killed_at_random_points_of_an_update_every_restart_starts_on_the_old_or_the_new_set()
     {
         int runs = int.TryParse(Environment.GetEnvironmentVariable("RAVO_KILL_RUNS"), out var n) && n > 0 ? n : 6;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("RAVO_KILL_SEED"), out var s) ? s : Random.Shared.Next();
+        output.WriteLine($"kill seed {seed} (RAVO_KILL_SEED={seed} replays it)");
         var (_, downloadMs) = releases.Normal();
         releases.Server.Reset();
         releases.Server.DelayMs = 60; // a distant server: the download lasts long enough to be hit
         var window = downloadMs + 6 * releases.Server.DelayMs;
-        var random = new Random(14);
+        var random = new Random(seed);
         var sets = new Dictionary<string, int> { ["old"] = 0, ["new"] = 0 };
-        int staged = 0, journals = 0; // what the kills left for the restart: a half download, a half install
+        int staged = 0, journals = 0, inInstall = 0; // what the kills left for the restart: a half download, a half install
         var broken = new List<string>();
         try
         {
@@ -141,13 +145,18 @@ public class HostileUpdateTests(HostileReleases releases, ITestOutputHelper outp
                 var data = releases.NewData();
                 for (int round = 0; round < 2; round++)
                 {
-                    int delay = random.Next((int)window);
+                    // Odd rounds of even runs and even rounds of odd runs aim at the commit; the rest at the download.
+                    bool atInstall = (run + round) % 2 == 1;
+                    int delay = atInstall ? random.Next(8) : random.Next((int)window);
                     using (var p = releases.Update(data))
                     {
+                        if (atInstall)
+                            p.WaitForLine(l => l.StartsWith(KoratInstall.InstallingLine, StringComparison.Ordinal) || l.Contains("Startup.Run", StringComparison.Ordinal));
                         // A folder already on the new set has nothing to download: it starts at once.
-                        p.WaitForLine(l => l.Contains("Update prompt accepted", StringComparison.Ordinal) || l.Contains("Startup.Run", StringComparison.Ordinal));
-                        Thread.Sleep(delay);
+                        else p.WaitForLine(l => l.Contains("Update prompt accepted", StringComparison.Ordinal) || l.Contains("Startup.Run", StringComparison.Ordinal));
+                        if (delay > 0) Thread.Sleep(delay);
                         p.Kill();
+                        if (atInstall && p.Lines.Any(l => l.StartsWith(KoratInstall.InstallingLine, StringComparison.Ordinal))) inInstall++;
                     }
                     if (Directory.Exists(Path.Combine(data, KoratPath.StagingFolder))) staged++;
                     if (File.Exists(Path.Combine(data, KoratPath.JournalName))) journals++;
@@ -156,13 +165,16 @@ public class HostileUpdateTests(HostileReleases releases, ITestOutputHelper outp
                     var set = SetOnDisk(releases.Package, data);
                     if (!restart.Out.Contains("Startup.Run: scene=start preload=PreLoadRoot canvas=true flag=true", StringComparison.Ordinal))
                         set = "broken: the restart did not start the scripts: " + restart.Err;
+                    if ((restart.Out + restart.Err).Contains("could not be finished", StringComparison.Ordinal))
+                        set = "broken: the restart could not finish the install: " + restart.Err;
                     if (sets.ContainsKey(set)) sets[set]++;
-                    else broken.Add($"run {run} round {round} (killed {delay} ms after the prompt): {set}");
+                    else broken.Add($"run {run} round {round} (killed {delay} ms after {(atInstall ? "the install began" : "the prompt")}): {set}");
                 }
             }
         }
         finally { releases.Server.DelayMs = 0; }
-        output.WriteLine($"{runs} runs, {2 * runs} kills and restarts: {sets["old"]} on the old set, {sets["new"]} on the new set, {broken.Count} broken; the kills left a staging folder {staged} times and a journal {journals} times (kill window {window:F0} ms)");
+        output.WriteLine($"seed {seed}: {runs} runs, {2 * runs} kills and restarts: {sets["old"]} on the old set, {sets["new"]} on the new set, {broken.Count} broken; {inInstall} kills aimed after the install began; the kills left a staging folder {staged} times and a journal {journals} times (kill window {window:F0} ms)");
+        foreach (var b in broken) output.WriteLine(b);
         Assert.Empty(broken);
         Assert.True(sets["new"] > 0 && sets["old"] > 0, "the kills fell only before or only after the install: the window is wrong");
     }

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The one check for a path that comes from a file, a script, a server or a command line and must stay inside
-/// its folder: relative, "/"-separated, no ".." part, no drive, backslash or zero character. Callers word their
+/// its folder: relative, "/"-separated, no ".." part, no drive, backslash, zero or other control character. Callers word their
 /// own message around the reason.
 /// </summary>
 public static class RelativePath
@@ -14,6 +14,9 @@ public static class RelativePath
         if (path[0] is '/' or '\\' || Path.IsPathRooted(path)) return "it is absolute";
         // A backslash is a separator on some desktops and a colon names a drive there: neither is ours.
         if (path.AsSpan().IndexOfAny('\\', ':', '\0') >= 0) return "it holds a drive, backslash or zero character";
+        // A line break or other control character breaks line-based files and logs that name the path.
+        foreach (var c in path)
+            if (char.IsControl(c) && c <= '\u007f') return "it holds a control character";
         foreach (var part in path.Split('/'))
             if (part == "..") return "it contains \"..\"";
         return null;

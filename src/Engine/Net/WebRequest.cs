@@ -28,9 +28,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     const string TimeoutError = "Request timeout";
     const string AbortError = "Request aborted";
     const string StallError = "Request stalled";
+    const string SlowError = "Request too slow";
 
     // The result travels from the worker to the main thread in one piece.
-    sealed record Outcome(long Code, byte[] Body, IReadOnlyDictionary<string, string> Headers, string Error, long Length = 0, string Md5 = "");
+    sealed record Outcome(long Code, byte[] Body, IReadOnlyDictionary<string, string> Headers, string Error, long Length = 0, string Md5 = "", bool DiskFull = false);
 
     /// <summary>A body over the limit, refused; the message names the limit.</summary>
     sealed class TooLargeException(long limit) : IOException($"Response body larger than {limit} bytes");
@@ -39,6 +40,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     readonly CancellationTokenSource _stall = new();
     readonly WebRequestOptions _options;
     volatile float _progress;
+    long _received; // body bytes so far: written by the reader, sampled by the rate check
     int _decided; // 1 once the worker or Abort has claimed the outcome; the loser's result is dropped
     byte[] _bytes = [];
     string? _text;
@@ -103,6 +105,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public bool IsDone { get; private set; }
 
+    /// <summary>The request failed because the drive of <see cref="WebRequestOptions.SaveTo"/> is full.</summary>
+    public bool DiskFull { get; private set; }
+
     /// <summary>Share of the body received (0 while its length is unknown); 1 once done. Any thread.</summary>
     public float Progress => IsDone ? 1f : _progress;
 
@@ -153,7 +158,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     async Task<Outcome> OutcomeAsync()
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, _stall.Token);
+        using var slow = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, _stall.Token, slow.Token);
+        using var rate = RateCheck(slow);
         try
         {
             ArmStall();
@@ -169,8 +176,41 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return new Outcome(0, [], s_noHeaders, string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{StallError}: no data for {_options.StallSeconds} s"));
         }
-        catch (Exception e) { return new Outcome(0, [], s_noHeaders, e.Message); }
+        catch (OperationCanceledException) when (slow.IsCancellationRequested)
+        {
+            return new Outcome(0, [], s_noHeaders, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{SlowError}: under {_options.MinBytesPerSecond} bytes/s over {_options.RateWindowSeconds} s"));
+        }
+        catch (Exception e) { return new Outcome(0, [], s_noHeaders, e.Message, DiskFull: DiskSpace.IsFull(e)); }
         finally { DeleteTemp(); }
+    }
+
+    /// <summary>
+    /// Samples the bytes received a few times per window and cancels <paramref name="slow"/> once a whole window
+    /// brought less than the minimum rate; null without a minimum. A trickle that keeps the stall clock happy
+    /// would otherwise hold the request until its overall time-out.
+    /// </summary>
+    Timer? RateCheck(CancellationTokenSource slow)
+    {
+        float min = _options.MinBytesPerSecond, window = _options.RateWindowSeconds;
+        if (min <= 0 || window <= 0) return null;
+        long windowMs = (long)Math.Min(window * 1000.0, int.MaxValue);
+        var samples = new List<(long At, long Bytes)> { (Environment.TickCount64, 0) };
+        int period = (int)Math.Clamp(windowMs / 4, 10, 1000);
+        return new Timer(_ =>
+        {
+            lock (samples)
+            {
+                long now = Environment.TickCount64, bytes = Interlocked.Read(ref _received);
+                samples.Add((now, bytes));
+                // Keep the newest sample that is a whole window old as the first one.
+                while (samples.Count > 1 && samples[1].At <= now - windowMs) samples.RemoveAt(0);
+                var (at, then) = samples[0];
+                // A tick still running as the request ends finds the source disposed: nothing left to stop.
+                if (now - at >= windowMs && bytes - then < min * (now - at) / 1000.0)
+                    try { slow.Cancel(); } catch (ObjectDisposedException) { }
+            }
+        }, null, period, period);
     }
 
     /// <summary>(Re)starts the stall clock: every read that brings bytes pushes it back.</summary>
@@ -255,6 +295,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 ArmStall();
                 total += n;
+                Interlocked.Exchange(ref _received, total);
                 if (limit > 0 && total > limit) throw new TooLargeException(limit);
                 if (file != null)
                 {
@@ -288,6 +329,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _bytes = outcome.Body;
         Length = outcome.Error.Length == 0 ? outcome.Length : 0;
         Md5 = outcome.Md5;
+        DiskFull = outcome.DiskFull;
         _text = null;
         _headers = outcome.Headers;
         Error = outcome.Error;

@@ -30,6 +30,15 @@ public sealed record WebRequestOptions
     /// </summary>
     public long MaxBytes { get; init; }
 
+    /// <summary>
+    /// The slowest a body may arrive, in bytes per second averaged over <see cref="RateWindowSeconds"/>: a request
+    /// that has run a whole window and received less than that in its last window fails as too slow.
+    /// </summary>
+    public float MinBytesPerSecond { get; init; }
+
+    /// <summary>The window <see cref="MinBytesPerSecond"/> is averaged over.</summary>
+    public float RateWindowSeconds { get; init; }
+
     /// <summary>Only http and https addresses: for addresses that come from outside.</summary>
     public bool HttpOnly { get; init; }
 

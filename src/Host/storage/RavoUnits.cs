@@ -12,16 +12,24 @@ public static class RavoUnits
     public static readonly Dictionary<string, RavoItemConfig> luaItems = new();
 
     /// <summary>
-    /// The writable list, after finishing an install a stopped process left half done. A list that does not
-    /// decrypt or parse, or has <c>"res_list": null</c>, is set aside as "….corrupt" with the files downloaded
+    /// The writable list, after finishing an install a stopped process left half done. A list that is empty, does
+    /// not decrypt or parse, or has <c>"res_list": null</c>, is set aside as "….corrupt" with the files downloaded
     /// beside it (their version is unknown, and they would win over the package's): the package's list is then
-    /// the current one, and the next update repairs the set.
+    /// the current one, and the next update repairs the set. Downloaded files without any list (it is missing or
+    /// a folder) are removed the same way.
     /// </summary>
     public static RavoResConfig? PersistentList()
     {
         KoratInstall.Recover();
+        var listFile = Path.Combine(KoratPath.Root, KoratPath.ListFileName);
+        if (!File.Exists(listFile))
+        {
+            if (Directory.Exists(KoratPath.Root) && Directory.EnumerateFileSystemEntries(KoratPath.Root).Any())
+                DropKorat(Directory.Exists(listFile) ? "is a folder" : "is missing");
+            return null;
+        }
         var bytes = RavoFile.ReadFormPersistentByte(KoratPath.ListRelative);
-        try { return Parse(bytes, strict: true); }
+        try { return Parse(bytes ?? [], strict: true); }
         catch (Exception e) when (e is CryptographicException or JsonException or InvalidDataException)
         {
             SetAside(e.Message);
@@ -33,14 +41,29 @@ public static class RavoUnits
 
     static RavoResConfig? Parse(byte[]? bytes, bool strict)
     {
-        if (bytes == null || bytes.Length == 0) return null;
+        if (bytes == null || bytes.Length == 0) return strict ? throw new InvalidDataException("it is empty") : null;
         var text = Utf8Text.Decode(RavoEncrypt.DESDecrypt(bytes));
-        if (text.Length == 0) return null;
+        if (text.Length == 0) return strict ? throw new InvalidDataException("it is empty") : null;
         var list = Ravo.JsonRecords.FromJson<RavoResConfig>(text);
         if (list.res_list == null && strict) throw new InvalidDataException("\"res_list\" is null");
         // A null list or entry names no file.
         list.res_list = list.res_list?.Where(e => e != null).ToList() ?? new List<RavoItemConfig>();
         return list;
+    }
+
+    // Without their list the downloaded files would be read under the package's list (CRC errors, scripts of two
+    // releases): they are removed rather than kept aside, as nothing could use them again.
+    static void DropKorat(string reason)
+    {
+        try
+        {
+            KoratInstall.DeleteKorat();
+            Log.Error($"The stored resource list {reason} while Korat holds downloaded files: they are removed and the package's files are used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The stored resource list {reason} and the downloaded files could not be removed: {e.Message}");
+        }
     }
 
     static void SetAside(string reason)

@@ -13,6 +13,13 @@ public class RelativePathTests
     [InlineData("a\\..\\..\\x", "it holds a drive, backslash or zero character")]
     [InlineData("c:x", "it holds a drive, backslash or zero character")]
     [InlineData("a\0b", "it holds a drive, backslash or zero character")]
+    [InlineData("a\nb.ab", "it holds a control character")]
+    [InlineData("a\r", "it holds a control character")]
+    [InlineData("\tx", "it holds a control character")]
+    [InlineData("a\u001fb", "it holds a control character")]
+    [InlineData("a\u007fb", "it holds a control character")]
+    [InlineData("ui/图标/é ü~!@#$%^&()[]{}+=,;'.ab", null)] // any other name a file system takes is a name
+    [InlineData("a\u0080b\u00a0c", null)]
     [InlineData("../x", "it contains \"..\"")]
     [InlineData("a/../../x", "it contains \"..\"")]
     [InlineData("a/..", "it contains \"..\"")]

@@ -12,7 +12,7 @@ namespace Ravo.Tests;
 /// The hot-update scene against a release folder read through file:// addresses: which files it fetches, what it
 /// refuses, what it stores and which dialog the player sees.
 /// </summary>
-public class HotFixTests : HostTest
+public partial class HotFixTests : HostTest
 {
     static readonly string ListName = HotFix.KoratPath.ListFileName;
     readonly string _server;
@@ -74,11 +74,14 @@ public class HotFixTests : HostTest
         WriteBytes(Path.Combine(Package, "Korat", ListName), RavoEncrypt.DESEncrypt(Bytes(JsonRecords.ToJson(list))));
 
     /// <summary>A release on the server: its files, its plain list (with the list's own entry) and the encrypted list.</summary>
-    byte[] Release(string version, RavoResConfig list, params (string Path, byte[] Data)[] files)
+    byte[] Release(string version, RavoResConfig list, params (string Path, byte[] Data)[] files) => Release(version, list, true, files);
+
+    /// <summary>A release whose list may leave out its own entry (the downloader then stages the list it fetched).</summary>
+    byte[] Release(string version, RavoResConfig list, bool selfEntry, params (string Path, byte[] Data)[] files)
     {
         var folder = Path.Combine(_server, "res", version);
         foreach (var (path, data) in files) WriteBytes(Path.Combine(folder, path), data);
-        list.res_list.Add(new RavoItemConfig { index = list.res_list.Count, path = ListName, name = ListName, md5 = "self-" + version });
+        if (selfEntry) list.res_list.Add(new RavoItemConfig { index = list.res_list.Count, path = ListName, name = ListName, md5 = "self-" + version });
         var plain = Bytes(JsonRecords.ToJson(list));
         WriteBytes(Path.Combine(folder, KoratPath.ServerListName), plain);
         WriteBytes(Path.Combine(folder, ListName), RavoEncrypt.DESEncrypt(plain));
@@ -117,6 +120,7 @@ public class HotFixTests : HostTest
     {
         var (a, b, c, b2, d) = SampleFiles();
         PackageList(List("1.0.0", ("a.ab", a), ("b.ab", b), ("c.ab", c)));
+        StoredList(List("1.0.0", ("a.ab", a), ("b.ab", b), ("c.ab", c)));
         WriteBytes(WritableFile("c.ab"), c); // downloaded by an earlier update, gone from the new release
         var plain = Release("1.0.1", List("1.0.1", ("a.ab", a), ("b.ab", b2), ("sub/d.ab", d)), ("a.ab", a), ("b.ab", b2), ("sub/d.ab", d));
         Versions(OneRelease("1.0.1"));
@@ -285,6 +289,7 @@ public class HotFixTests : HostTest
     {
         var (a, b, c, _, d) = SampleFiles();
         PackageList(List("1.0.0", ("a.ab", a)));
+        StoredList(List("1.0.0", ("a.ab", a)));
         WriteBytes(WritableFile("a.ab"), a);
         Release("1.0.1", List("1.0.1", ("b.ab", b), ("d.ab", d)), ("b.ab", b), ("d.ab", c)); // d.ab is not what the list says
         Versions(OneRelease("1.0.1"));
@@ -293,7 +298,7 @@ public class HotFixTests : HostTest
         _sure!.OnClick.Invoke();
         RunUntil(() => _ui!.showType == 3, "the failure dialog");
         // The old set stands whole: nothing moved, nothing deleted, the old list current.
-        Assert.Equal(["a.ab"], Directory.GetFiles(Path.Combine(Writable, "Korat")).Select(Path.GetFileName));
+        Assert.Equal(["a.ab", ListName], Directory.GetFiles(Path.Combine(Writable, "Korat")).Select(Path.GetFileName).Order());
         Assert.Equal(b, File.ReadAllBytes(Path.Combine(KoratPath.StagingRoot, "b.ab")));
 
         File.Delete(Path.Combine(_server, "res", "1.0.1", "b.ab")); // only the staged copy is left
@@ -394,11 +399,13 @@ public class HotFixTests : HostTest
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void An_install_stopped_after_any_step_is_finished_by_the_next_start(int movesDone)
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(1, true)] // the line-based journal an older player leaves
+    [InlineData(3, true)]
+    public void An_install_stopped_after_any_step_is_finished_by_the_next_start(int movesDone, bool lineJournal)
     {
         var (a, b, c, _, _) = SampleFiles();
         WriteBytes(WritableFile("gone.ab"), c);
@@ -413,7 +420,8 @@ public class HotFixTests : HostTest
             File.Delete(WritableFile(path));
         }
         WriteBytes(WritableFile("gone.ab"), c);
-        File.WriteAllText(KoratPath.JournalFile, string.Concat(staged.Select(p => "move " + p + "\n")) + "delete gone.ab\n");
+        if (lineJournal) File.WriteAllText(KoratPath.JournalFile, string.Concat(staged.Select(p => "move " + p + "\n")) + "delete gone.ab\n");
+        else File.WriteAllText(KoratPath.JournalFile, JsonJournal(staged, ["gone.ab"]));
 
         Assert.Equal("1.0.1", Tool.RavoUnits.PersistentList()?.version); // the first read finishes the install
         foreach (var path in staged) Assert.Equal(data[path], File.ReadAllBytes(WritableFile(path)));

@@ -194,7 +194,8 @@ public class ResourcesManagerTests : HostTest
     {
         Chain();
         new KoratFixture(Writable).Bundle("assetbundle/c.ab", [], ("x.txt", AssetKind.Text, Text("downloaded"))).Write();
-        File.Delete(Path.Combine(Writable, "Korat", HotFix.KoratPath.ListFileName)); // keep the packaged list (its CRC is the packaged file's)
+        // The stored list is the packaged one (its CRC is the packaged file's): downloaded files never stand without a list.
+        File.Copy(Path.Combine(Package, "Korat", HotFix.KoratPath.ListFileName), Path.Combine(Writable, "Korat", HotFix.KoratPath.ListFileName), overwrite: true);
         File.Delete(Path.Combine(Writable, "Korat", "Korat"));
         var c = Tool.RavoUnits.GetResItemConfig("assetbundle/c.ab")!;
         c.start = 0;

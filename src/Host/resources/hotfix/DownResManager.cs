@@ -27,7 +27,22 @@ public sealed class DownResManager : Behaviour
     /// Overall seconds one file may take: a minute plus its length at 16 KB/s, so a large bundle on a slow link
     /// still finishes while a server trickling a byte now and then does not hold the batch for ever.
     /// </summary>
-    public static float OverallSeconds(long length) => 60f + Math.Max(0, length) / (16f * 1024);
+    public static float OverallSeconds(long length) => Math.Min(60f + Math.Max(0, length) / (16f * 1024), MaxOverallSeconds);
+
+    // A time-out must fit the timer's range (about 24 days); lengths that long are refused before this anyway.
+    const float MaxOverallSeconds = 20 * 24 * 3600f;
+
+    /// <summary>
+    /// The slowest a file may arrive, averaged over <see cref="RateWindowSeconds"/>: a server trickling a byte now
+    /// and then fails the file within a window instead of holding the batch until the overall time-out.
+    /// </summary>
+    public static float MinBytesPerSecond { get; set; } = 1024f;
+
+    /// <summary>The window <see cref="MinBytesPerSecond"/> is averaged over.</summary>
+    public static float RateWindowSeconds { get; set; } = 20f;
+
+    /// <summary>The largest listed length of one file; a list naming a larger one is refused before anything is downloaded.</summary>
+    public static long MaxFileBytes { get; set; } = 4L << 30;
 
     /// <summary>Bytes a small document (update information, version file, resource list, signature) may have.</summary>
     public const long DocumentLimit = 8L << 20;
@@ -68,6 +83,7 @@ public sealed class DownResManager : Behaviour
     readonly Dictionary<RavoItemConfig, int> _failures = new();
     readonly List<string> _staged = new();
     int _batch; // completions of an ended batch are ignored
+    volatile bool _diskFull; // a download of this batch found the drive full
     long _startTicks;
 
     /// <summary>Total bytes received by finished downloads of the current batch.</summary>
@@ -87,15 +103,49 @@ public sealed class DownResManager : Behaviour
             curProgress = 0;
             ReceivedBytes = 0;
             _startTicks = Environment.TickCount64;
+            _diskFull = false;
+            callBack = downBack;
+            if (Refusal(updateList) is { } refused)
+            {
+                Log.Error("Refused the update before downloading: " + refused);
+                starDown = false;
+                maxProgress = 0;
+                downBack(false, -1, -1);
+                return;
+            }
             foreach (var item in updateList)
             {
                 if (item.path == KoratPath.ListFileName) listItem = item;
                 else itemQueue.Enqueue(item);
             }
             maxProgress = itemQueue.Count;
-            callBack = downBack;
             starDown = true;
         }
+    }
+
+    /// <summary>
+    /// Why the batch cannot be installed, known before the first byte: a length that is negative, over
+    /// <see cref="MaxFileBytes"/> or, added up, over the free disk space, or a target the install would refuse.
+    /// </summary>
+    static string? Refusal(List<RavoItemConfig> items)
+    {
+        // A staging folder that became a file would fail every download of every batch.
+        if (File.Exists(KoratPath.StagingRoot)) KoratInstall.DiscardStaging();
+        long needed = 0;
+        foreach (var item in items)
+        {
+            if (item.length < 0) return $"\"{item.path}\" has the length {item.length}";
+            if (item.length > MaxFileBytes) return $"\"{item.path}\" is listed with {item.length} bytes, over the limit of {MaxFileBytes} bytes";
+            // What an earlier attempt staged is reused and needs no more room.
+            if (KoratPath.Staged(item.path) is { } staged && File.Exists(staged)) continue;
+            needed += item.length;
+        }
+        var free = DiskSpace.Free(Paths.Writable);
+        if (free is { } room && needed > room) return $"it needs {needed} bytes and the disk has {room} free";
+        var paths = new List<string>(items.Count + 1);
+        foreach (var item in items) paths.Add(item.path ?? "");
+        if (!paths.Contains(KoratPath.ListFileName)) paths.Add(KoratPath.ListFileName);
+        return KoratInstall.Problem(paths, requireStaged: false);
     }
 
     protected override void Update()
@@ -134,6 +184,11 @@ public sealed class DownResManager : Behaviour
             callBack?.Invoke(false, curProgress, maxProgress);
             return;
         }
+        if (_diskFull)
+        {
+            DiskFullStop();
+            return;
+        }
         int failures = _failures.GetValueOrDefault(item) + 1;
         _failures[item] = failures;
         if (failures < MaxAttempts)
@@ -144,6 +199,18 @@ public sealed class DownResManager : Behaviour
         Log.Error($"{item.path} failed {failures} times in a row: the update stops");
         starDown = false;
         itemQueue.Clear();
+        callBack?.Invoke(false, -1, -1);
+    }
+
+    // Retrying cannot help on a full drive, and what is staged is what fills it: it goes, so the game itself
+    // still has room for its settings and logs.
+    void DiskFullStop()
+    {
+        _batch++;
+        starDown = false;
+        itemQueue.Clear();
+        KoratInstall.DiscardStaging();
+        Log.Error("The disk is full: the update stops and the files it downloaded are removed");
         callBack?.Invoke(false, -1, -1);
     }
 
@@ -160,6 +227,11 @@ public sealed class DownResManager : Behaviour
                 if (ok)
                 {
                     Install();
+                    return;
+                }
+                if (_diskFull)
+                {
+                    DiskFullStop();
                     return;
                 }
                 int failures = _failures.GetValueOrDefault(item) + 1;
@@ -181,6 +253,7 @@ public sealed class DownResManager : Behaviour
         {
             if (current != _batch) return;
             if (problem == null) Install();
+            else if (_diskFull) DiskFullStop();
             else
             {
                 Log.Error("The resource list could not be staged: " + problem);
@@ -256,6 +329,11 @@ public sealed class DownResManager : Behaviour
 
         if (problem == null && !isList)
         {
+            // A folder where the file or its partial download goes would fail every attempt: it cannot be ours.
+            foreach (var spot in new[] { staged!, staged + ".download" })
+                if (Directory.Exists(spot))
+                    try { Directory.Delete(spot, recursive: true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not delete {spot}: {e.Message}"); }
             // Staged by an earlier attempt: checked on a worker, kept when it still is the listed file.
             bool reuse = false;
             if (File.Exists(staged))
@@ -270,9 +348,11 @@ public sealed class DownResManager : Behaviour
                 // The listed length is the most a file may have (an empty file's limit is one byte; its digest decides).
                 SaveTo = staged, ExpectedMd5 = item.md5, MaxBytes = Math.Max(1, item.length),
                 StallSeconds = StallSeconds, TimeoutSeconds = OverallSeconds(item.length),
+                MinBytesPerSecond = MinBytesPerSecond, RateWindowSeconds = RateWindowSeconds,
             });
             yield return request;
             problem = request.Error.Length > 0 ? request.Error : null;
+            if (request.DiskFull) _diskFull = true;
             if (problem == null) ReceivedBytes += request.Length;
         }
         else if (problem == null)
@@ -280,6 +360,7 @@ public sealed class DownResManager : Behaviour
             using var request = WebRequest.Get(address, new WebRequestOptions
             {
                 MaxBytes = item.length > 0 ? item.length : DocumentLimit, StallSeconds = StallSeconds, TimeoutSeconds = OverallSeconds(item.length),
+                MinBytesPerSecond = MinBytesPerSecond, RateWindowSeconds = RateWindowSeconds,
             });
             yield return request;
             problem = request.Error.Length > 0 ? request.Error : null;
@@ -329,7 +410,7 @@ public sealed class DownResManager : Behaviour
     }
 
     /// <summary>Writes a staged file under a temporary name and renames it, so a stop never leaves half a file. Any thread.</summary>
-    static string? Stage(string path, byte[] bytes)
+    string? Stage(string path, byte[] bytes)
     {
         var full = KoratPath.Staged(path);
         if (full == null) return "refused path";
@@ -337,6 +418,7 @@ public sealed class DownResManager : Behaviour
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Directory.Exists(full)) Directory.Delete(full, recursive: true); // not ours: it would fail every attempt
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
                 file.Write(bytes);
@@ -347,6 +429,7 @@ public sealed class DownResManager : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (DiskSpace.IsFull(e)) _diskFull = true;
             try { File.Delete(temp); } catch (IOException) { }
             return e.Message;
         }

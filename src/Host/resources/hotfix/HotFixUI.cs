@@ -164,13 +164,31 @@ public sealed class HotFixUI : Behaviour
             StartGame();
             return;
         }
+        // The version file is not signed, the list is: only the list's own version says whether this is newer than
+        // what is installed (the writable set, or the package's when that is newer and the writable set was wiped).
+        // An older list would roll a signed build back to an earlier release. The download-failed dialog is the
+        // one that tells the truth here: no usable update could be fetched; the installed files are fine, so the
+        // "package unusable" dialog, which sends the player to a full download, would not be.
+        switch (RavoTool.VersionOrder(server.version, _baseList.version))
+        {
+            case 0:
+                Log.Info($"The release at {curUrl} is version {server.version}, the one installed: nothing to install");
+                StartGame();
+                return;
+            case null or < 0:
+                Log.Error($"Refused the update at {curUrl}: its resource list is version \"{server.version}\", not newer than the installed {_baseList.version}");
+                showType = 3;
+                ShowDialog();
+                return;
+        }
         // Files the new release no longer has go in the install, once its list is in place: deleted now, a
-        // player who stops here would keep a list naming files that are gone.
+        // player who stops here would keep a list naming files that are gone. The list itself is replaced by the
+        // new one, never deleted, whether or not the new list names its own file.
         var serverPaths = new HashSet<string>(server.res_list.Select(e => e.path ?? ""), StringComparer.Ordinal);
         _removals.Clear();
         foreach (var old in _baseList.res_list)
         {
-            if (serverPaths.Contains(old.path ?? "")) continue;
+            if (old.path == KoratPath.ListFileName || serverPaths.Contains(old.path ?? "")) continue;
             if (KoratPath.Resolve(old.path) is { } full && File.Exists(full)) _removals.Add(old.path!);
         }
 
