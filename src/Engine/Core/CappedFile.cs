@@ -13,26 +13,33 @@ public static class CappedFile
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        // The reported length is only a first guess at the buffer (a device reports 0); the cap holds either way.
+        // The reported length is only a first guess (a device reports 0); the cap holds either way. Read in chunks
+        // and copied once: an endless file costs the cap once, a file of the guessed length two copies at most.
         long guess = fs.CanSeek ? fs.Length : 0;
         if (guess > maxBytes) throw new FileTooLargeException(path, maxBytes);
-        int limit = maxBytes == int.MaxValue ? maxBytes : maxBytes + 1;
-        var buffer = new byte[(int)Math.Clamp(guess + 1, 1, Math.Min(limit, 1 << 20))];
-        int total = 0;
+        var chunks = new List<byte[]>();
+        long total = 0;
+        int size = (int)Math.Clamp(guess + 1, 4096, 1 << 20);
         while (true)
         {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length >= limit) break;
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit));
-            }
-            int n = fs.Read(buffer, total, buffer.Length - total);
-            if (n == 0) break;
-            total += n;
+            var chunk = new byte[(int)Math.Min(size, (long)maxBytes + 1 - total)];
+            int filled = 0, n;
+            while (filled < chunk.Length && (n = fs.Read(chunk, filled, chunk.Length - filled)) > 0) filled += n;
+            total += filled;
+            if (total > maxBytes) throw new FileTooLargeException(path, maxBytes);
+            chunks.Add(chunk);
+            if (filled < chunk.Length) break;
+            size = Math.Min(size * 2, 1 << 20);
         }
-        if (total > maxBytes) throw new FileTooLargeException(path, maxBytes);
-        if (total != buffer.Length) Array.Resize(ref buffer, total);
-        return buffer;
+        var result = new byte[total];
+        int at = 0;
+        foreach (var chunk in chunks)
+        {
+            int take = (int)Math.Min(chunk.Length, total - at);
+            Buffer.BlockCopy(chunk, 0, result, at, take);
+            at += take;
+        }
+        return result;
     }
 
     /// <summary>The file's text (UTF-8 unless a byte order mark says otherwise), capped as <see cref="ReadAllBytes"/>.</summary>

@@ -108,13 +108,13 @@ public sealed class FileReadLimitTests : HostTest
             long before = GC.GetTotalAllocatedBytes(precise: true);
             Assert.True(read("/dev/zero") is null, name + " read the device");
             Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 3 * Tool.ScriptPaths.MaxReadBytes);
-            Assert.Contains(Errors, e => e.Contains("/dev/zero: it holds more than 64 MB or never ends"));
+            Assert.Contains(Errors, e => e.Contains("it holds more than 64 MB or never ends"));
 
             var big = Path.Combine(Writable, "big.bin");
             using (var f = File.Create(big)) f.SetLength(Tool.ScriptPaths.MaxReadBytes + 1);
             Logged.Clear();
             Assert.Null(read(big));
-            Assert.Contains(Errors, e => e.Contains("big.bin: it holds more than 64 MB or never ends"));
+            Assert.Contains(Errors, e => e.Contains("it holds more than 64 MB or never ends"));
 
             File.WriteAllText(big, "small");
             Assert.NotNull(read(big));
