@@ -68,9 +68,11 @@ public static class LuaSandbox
           if not path then return missing end
           local file, e = io.open(path, "rb")
           if not file then error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. e, 0) end
-          local text = file:read("*a")
+          local text, e = file:read("*a")
           file:close()
-          if binary(text) then e = BYTECODE else text, e = rawloadstring(text, "@" .. path) end
+          if not text then e = e or "cannot read the file"
+          elseif binary(text) then e = BYTECODE
+          else text, e = rawloadstring(text, "@" .. path) end
           if not text or e then error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. e, 0) end
           return text
         end
@@ -133,6 +135,7 @@ public static class LuaSandbox
     {
         ArgumentNullException.ThrowIfNull(state);
         state.ThrowIfDisposed();
+        if (state.RefusesBytecode) return; // once: a second pass would trim the searchers again
         state.DoString($"local BYTECODE = \"{BytecodeRefused}\"\n" + Source, "=[sandbox]");
         state.RefusesBytecode = true;
     }
