@@ -106,7 +106,9 @@ public static class LuaSandbox
               local at = (type(target) == "number" and target > 0) and target + 1 or target
               info = getinfo(at, nameless(what))
               -- a function the script passed in is its own
-              if info and type(target) == "function" and (what == nil or find(what, "f", 1, true)) then info.func = target end
+              if info and type(target) == "function" and (what == nil or find(what, "f", 1, true)) then
+                info.func = target
+              end
             end
             return info
           end,

@@ -19,8 +19,8 @@ local cdecode, csource, MARK, lib = ...
 -- Everything from the bootstrap's untouched library: scripts may have replaced the globals by now, and the
 -- sandbox has taken ffi and the registry from them.
 local ffi, tnew, registry, setmeta = lib.ffi, lib.tnew, lib.registry, lib.debugsetmetatable
-local rawget, rawset, type, error, next, loadstring, setmetatable = lib.rawget, lib.rawset, lib.type, lib.error, lib.next, lib.loadstring, lib.setmetatable
-local pcall, assert = lib.pcall, lib.assert
+local rawget, rawset, type, error, next = lib.rawget, lib.rawset, lib.type, lib.error, lib.next
+local loadstring, setmetatable, pcall, assert = lib.loadstring, lib.setmetatable, lib.pcall, lib.assert
 local fstring = ffi.string
 if not pcall(ffi.typeof, "pb_tape_entry") then
   ffi.cdef("typedef struct { int16_t spare, kind; int32_t key; union { double n; struct { int32_t off, len; } s; }; } pb_tape_entry;")
