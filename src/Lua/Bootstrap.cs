@@ -134,6 +134,15 @@ Enum = ffi.metatype("bindery_enum", {
   end,
 })
 M.enumNames, M.enumMethods, M.enumTypes = enumNames, enumMethods, enumTypes
+
+-- What host chunks loaded later (pb's decoder) build on, taken now: before any script can replace a global and
+-- before the sandbox takes ffi and the registry away. Held by C# for the life of the state, which also keeps
+-- the ffi module alive as long as cdata made through it (enumeration values) may exist.
+M.lib = {
+  ffi = ffi, registry = debug.getregistry(), debugsetmetatable = debug.setmetatable, tnew = require("table.new"),
+  rawget = rawget, rawset = rawset, type = type, error = error, next = next, pcall = pcall, assert = assert,
+  loadstring = loadstring, setmetatable = setmetatable,
+}
 function M.enum(typeId, value, cookie) return Enum(value, typeId, cookie) end
 
 -- Global lookup by dotted name, honouring metatables; nil when any step is missing.

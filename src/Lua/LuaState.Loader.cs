@@ -43,6 +43,12 @@ end
             LuaValues.PushString(L, MissingFile(name));
             return 2;
         }
+        if (IsRefusedBytecode(bytes))
+        {
+            lua_pushnil(L);
+            LuaValues.PushString(L, $"{name}: {LuaSandbox.BytecodeRefused}");
+            return 2;
+        }
         return PushChunkOrError(L, bytes, name);
     }
 
@@ -57,11 +63,15 @@ end
             LuaValues.PushString(L, $"\n\tno script '{name}.lua' through the file loader");
             return 1;
         }
+        if (IsRefusedBytecode(bytes)) throw new LuaScriptError($"error loading module '{module}': {LuaSandbox.BytecodeRefused}");
         int top = lua_gettop(L);
         try { LoadChunk(L, bytes, ChunkNameOf(name), top); }
         catch (LuaException e) { throw new LuaScriptError($"error loading module '{module}': {e.Message}"); }
         return 1;
     }
+
+    // What scripts load themselves; the host's own loads from C# (DoFile, DoString) take any chunk.
+    bool IsRefusedBytecode(byte[] bytes) => RefusesBytecode && bytes.Length > 0 && bytes[0] == 0x1B;
 
     int PushChunkOrError(IntPtr L, byte[] bytes, string name)
     {

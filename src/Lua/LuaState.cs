@@ -71,6 +71,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Reads every script the layer loads: the prelude, <see cref="DoFile"/>, require and dofile.</summary>
     public LuaFileLoader Loader { get; set; }
 
+    /// <summary>Registry reference of the bootstrap's table of untouched library functions, ffi and the registry.</summary>
+    internal int HostLibRef;
+
+    /// <summary>
+    /// Set by <see cref="LuaSandbox"/>: scripts may not load precompiled chunks (LuaJIT does not verify bytecode).
+    /// The host's own loads from C# are not affected.
+    /// </summary>
+    internal bool RefusesBytecode;
+
     /// <summary>The pb module's schema and codec, created when the module is first opened.</summary>
     internal object? PbModuleState;
 
@@ -110,6 +119,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _enumNamesRef = RefField(L, m, "enumNames");
         _enumMethodsRef = RefField(L, m, "enumMethods");
         _enumTypesRef = RefField(L, m, "enumTypes");
+        HostLibRef = RefField(L, m, "lib");
         LuaValues.PushString(L, "fixed");
         lua_rawget(L, m);
         _fixedWrapRefs = new int[(Bootstrap.MaxFixedArity + 1) * 2];

@@ -36,12 +36,27 @@ public static class ScriptSafety
 
     public static TimeSpan TimeLimit => TimeSpan.FromSeconds(TimeLimitSeconds ?? (ConfigManager.IS_RELEASE ? 20 : 5));
 
-    /// <summary>The sandbox (unless allowed off in a development build) and the watchdog, on a state no script has run in.</summary>
+    /// <summary>
+    /// The watchdog and then the sandbox (unless allowed off in a development build), on a state no script has run
+    /// in. The watchdog comes first: it sets its hook up through the debug library, which the sandbox reduces.
+    /// </summary>
     internal static LuaWatchdog Apply(LuaState state)
     {
-        if (ConfigManager.IS_RELEASE || !AllowUnsafe) LuaSandbox.Apply(state);
-        if (ConfigManager.IS_RELEASE || !AllowUnsafe) ConfineFiles(state);
-        return new LuaWatchdog(state, TimeLimit) { MemoryLimit = (long)(MemoryLimitMB * 1024 * 1024) };
+        var dog = new LuaWatchdog(state, TimeLimit) { MemoryLimit = (long)(MemoryLimitMB * 1024 * 1024) };
+        try
+        {
+            if (ConfigManager.IS_RELEASE || !AllowUnsafe)
+            {
+                LuaSandbox.Apply(state);
+                ConfineFiles(state);
+            }
+        }
+        catch
+        {
+            dog.Dispose();
+            throw;
+        }
+        return dog;
     }
 
     // Wraps whatever file functions are in place now, so each later call checks its path first; a refusal fails as

@@ -99,6 +99,24 @@ public class ScriptSafetyTests : HostTest
         state.Dispose();
     }
 
+    [Fact]
+    public void A_release_state_keeps_its_watchdog_while_scripts_lose_the_hooks_and_the_registry()
+    {
+        ConfigManager.SetBuildModeForTests("Release");
+        ScriptSafety.TimeLimitSeconds = 0.3;
+        Paths.Package = Path.Combine(Root, "none");
+        var state = new LuaState(new RavoLuaLoader());
+        try
+        {
+            using var dog = ScriptSafety.Apply(state);
+            var e = Assert.Throws<LuaException>(() => state.DoString("while true do end"));
+            Assert.Contains("stopped by the watchdog", e.Message);
+            foreach (var (call, what) in new[] { ("debug.sethook()", "debug.sethook"), ("debug.getregistry()", "debug.getregistry") })
+                Assert.Contains($"{what} is not available to scripts in this build", Assert.Throws<LuaException>(() => state.DoString(call)).Message);
+        }
+        finally { state.Dispose(); }
+    }
+
     [Theory]
     [InlineData("Debug", true, false, false)]
     [InlineData("Test", false, true, false)]

@@ -108,6 +108,24 @@ public class PbDecodePathTests : LuaTest, IClassFixture<PbSchemaFixture>
     }
 
     [Fact]
+    public void Both_paths_decode_under_the_heap_ceiling()
+    {
+        // The ceiling puts a managed allocator under Lua: every allocating call must make the GC transition.
+        using var dog = new LuaWatchdog(Lua, TimeSpan.Zero) { MemoryLimit = 512L << 20 };
+        var r = Run("""
+            local bytes = pb.encode('t.Scalars', { s = 'text', by = 'raw', one = { name = 'a' }, list = { { name = 'x' }, {} },
+              items = { k = { name = 'v' } }, packed = { 1, 2, 3 } })
+            local into = pb.decode('t.Scalars', bytes, { keep = true })
+            pb.option('enable_hooks')
+            local hooked = pb.decode('t.Scalars', bytes)
+            pb.option('disable_hooks')
+            return into.keep, into.s, into.one.name, into.items.k.name, #into.packed, hooked.by, hooked.list[1].name,
+              both('t.Scalars', bytes)
+            """);
+        Assert.Equal(new object?[] { true, "text", "a", "v", 3.0, "raw", "x", null }, r);
+    }
+
+    [Fact]
     public void A_decode_run_by_a_finalizer_during_another_decode_gives_both_their_own_tables()
     {
         var result = Run("""

@@ -109,13 +109,13 @@ internal sealed partial class PbCodec
                     while (!run.AtEnd)
                     {
                         PushScalar(L, ref run, f);
-                        PbNative.rawseti_paused(L, list, ++n);
+                        lua_rawseti(L, list, ++n);
                     }
                 }
                 else
                 {
                     PushValue(L, ref r, f, target, depth);
-                    PbNative.rawseti_paused(L, list, ++n);
+                    lua_rawseti(L, list, ++n);
                 }
                 lua_settop(L, list - 1);
                 continue;
@@ -130,18 +130,18 @@ internal sealed partial class PbCodec
                 if (lua_type(L, -1) != LUA_TTABLE)
                 {
                     lua_settop(L, -2);
-                    PbNative.createtable_paused(L, 0, sub.Fields.Count);
+                    lua_createtable(L, 0, sub.Fields.Count);
                     DecodeMessage(L, body, at, sub, lua_gettop(L), depth + 1, fresh: true);
                 }
                 else DecodeMessage(L, body, at, sub, lua_gettop(L), depth + 1, fresh: false);
             }
             else PushScalar(L, ref r, f);
-            PbNative.rawset_paused(L, t);
+            lua_rawset(L, t);
             if (f.Oneof is { } oneof)
             {
                 lua_rawgeti(L, _names, oneof.Slot);
                 lua_rawgeti(L, _names, f.Slot);
-                PbNative.rawset_paused(L, t);
+                lua_rawset(L, t);
             }
         }
         FillDefaults(L, msg, t, seen, depth, fresh);
@@ -161,7 +161,7 @@ internal sealed partial class PbCodec
         if (target is PbMessage m)
         {
             var body = r.LengthDelimited(out int at);
-            PbNative.createtable_paused(L, 0, m.Fields.Count);
+            lua_createtable(L, 0, m.Fields.Count);
             DecodeMessage(L, body, at, m, lua_gettop(L), depth + 1, fresh: true);
         }
         else PushScalar(L, ref r, f);
@@ -201,7 +201,7 @@ internal sealed partial class PbCodec
         {
             if (_schema.Target(vf) is PbMessage vm)
             {
-                PbNative.createtable_paused(L, 0, vm.Fields.Count);
+                lua_createtable(L, 0, vm.Fields.Count);
                 DecodeMessage(L, default, r.Offset, vm, lua_gettop(L), depth + 1, fresh: true);
             }
             else PushDefault(L, vf);
@@ -212,7 +212,7 @@ internal sealed partial class PbCodec
             lua_settop(L, top);
             return;
         }
-        PbNative.rawset_paused(L, map);
+        lua_rawset(L, map);
         lua_settop(L, top);
     }
 
@@ -228,10 +228,10 @@ internal sealed partial class PbCodec
         {
             lua_settop(L, -2);
             int expected = Math.Min(packed ? r.PeekLength() : r.CountRun(tag), 4096);
-            PbNative.createtable_paused(L, hash ? 0 : expected, hash ? expected : 0);
+            lua_createtable(L, hash ? 0 : expected, hash ? expected : 0);
             lua_rawgeti(L, _names, f.Slot);
             lua_pushvalue(L, -2);
-            PbNative.rawset_paused(L, t);
+            lua_rawset(L, t);
         }
         return lua_gettop(L);
     }
@@ -249,7 +249,7 @@ internal sealed partial class PbCodec
             case FieldType.Fixed32: lua_pushnumber(L, r.Fixed32()); break;
             case FieldType.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
             case FieldType.String:
-            case FieldType.Bytes: PbNative.PushSpanPaused(L, r.LengthDelimited(out _)); break;
+            case FieldType.Bytes: LuaValues.PushBytes(L, r.LengthDelimited(out _)); break;
             case FieldType.Uint32: lua_pushnumber(L, (uint)r.Varint()); break;
             case FieldType.Enum: PushEnum(L, f, (int)r.Varint()); break;
             case FieldType.Sfixed32: lua_pushnumber(L, (int)r.Fixed32()); break;
@@ -339,20 +339,20 @@ internal sealed partial class PbCodec
                 }
                 lua_settop(L, -2);
             }
-            if (f.Repeated) PbNative.createtable_paused(L, 0, 0);
+            if (f.Repeated) lua_createtable(L, 0, 0);
             else if (isMessage)
             {
                 var m = (PbMessage)_schema.Target(f)!;
                 _defaultChain.Add(m);
                 try
                 {
-                    PbNative.createtable_paused(L, 0, m.Fields.Count);
+                    lua_createtable(L, 0, m.Fields.Count);
                     DecodeMessage(L, default, 0, m, lua_gettop(L), depth + 1, fresh: true);
                 }
                 finally { _defaultChain.RemoveAt(_defaultChain.Count - 1); }
             }
             else PushDefault(L, f);
-            PbNative.rawset_paused(L, t);
+            lua_rawset(L, t);
         }
     }
 

@@ -151,7 +151,7 @@ internal sealed unsafe partial class PbCodec
         {
             // A large type: a loop over its slots. A constructor's trace grows with every slot whose field comes
             // and goes; one such table per message costs little, the many small ones (list items) are the hot part.
-            sb.Append("local val, tnew, rawset = R.val, R.tnew, rawset\nlocal K = {\n");
+            sb.Append("local val, tnew, rawset = R.val, R.tnew, R.rawset\nlocal K = {\n");
             foreach (var f in msg.Fields) Quote(sb.Append("  "), f.Name).Append(",\n");
             foreach (var o in msg.Oneofs) Quote(sb.Append("  "), o.Name).Append(",\n");
             sb.Append("}\nreturn function(e, b)\n  local t = tnew(0, ").Append(msg.Fields.Count).Append(")\n  for k = 1, ").Append(slots)

@@ -11,15 +11,16 @@ internal static class PbDecoder
     public const string ChunkName = "=[pb.decode]";
 
     // Called with the raw C# decode and constructor source functions (they return the marker and a message on
-    // failure) and the marker. The decode answers either with the finished table (the path that runs hooks or
-    // fills a given table) or with the tape: entry count, tape address, arena address, name table, input string.
+    // failure), the marker and the bootstrap's library table. The decode answers either with the finished table
+    // (the path that runs hooks or fills a given table) or with the tape: entry count, tape address, arena
+    // address, name table, input string.
     public const string Source = """
-local cdecode, csource, MARK = ...
--- A sandbox may have taken ffi from scripts after the binding layer loaded it; the registry still holds it then.
-local ffi = package.loaded.ffi or debug.getregistry()["bindery.ffi"] or require("ffi")
-local tnew = require("table.new")
-local rawget, rawset, type, error, next, loadstring, setmetatable = rawget, rawset, type, error, next, loadstring, setmetatable
-local setmeta, registry = debug.setmetatable, debug.getregistry()
+local cdecode, csource, MARK, lib = ...
+-- Everything from the bootstrap's untouched library: scripts may have replaced the globals by now, and the
+-- sandbox has taken ffi and the registry from them.
+local ffi, tnew, registry, setmeta = lib.ffi, lib.tnew, lib.registry, lib.debugsetmetatable
+local rawget, rawset, type, error, next = lib.rawget, lib.rawset, lib.type, lib.error, lib.next
+local loadstring, setmetatable, pcall, assert = lib.loadstring, lib.setmetatable, lib.pcall, lib.assert
 local fstring = ffi.string
 if not pcall(ffi.typeof, "pb_tape_entry") then
   ffi.cdef("typedef struct { int16_t spare, kind; int32_t key; union { double n; struct { int32_t off, len; } s; }; } pb_tape_entry;")
@@ -118,7 +119,7 @@ function R.list(e, i)
   end
 end
 
-R.val, R.tnew = val, tnew
+R.val, R.tnew, R.rawset = val, tnew, rawset
 
 -- A map field's default (decode_default_array) is an empty list.
 function R.map(e, i)

@@ -540,7 +540,8 @@ internal sealed partial class PbFunctions
         _state.PushRaw(L, new RawCallable(_state, "decode", Guard(DecodeTape)));
         _state.PushRaw(L, new RawCallable(_state, "decode", Guard(BuilderSource)));
         lua_pushlightuserdata(L, Callbacks.Marker);
-        if (lua_pcall(L, 3, 1, 0) != 0)
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _state.HostLibRef);
+        if (lua_pcall(L, 4, 1, 0) != 0)
         {
             string msg = LuaValues.ReadString(L, -1);
             lua_settop(L, top);

@@ -1,28 +1,15 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using static Ravo.Lua.Native.LuaNative;
 
 namespace Ravo.Lua.Pb;
 
 /// <summary>
-/// Allocating Lua calls without the GC transition, for the decoder's inner loop. An allocation can run a
-/// collector step, and a step can run a __gc finalizer that calls back into C#, which a call without the
-/// transition must never do; so these are called only while <see cref="Pause"/> holds the collector.
+/// The collector held still for a value-by-value decode, so that no finalizer runs script code in the middle of
+/// one. The decode's own calls allocate and keep the GC transition: under the heap ceiling every allocation
+/// runs a managed allocator, which a call without the transition must never reach.
 /// </summary>
-internal static unsafe partial class PbNative
+internal static class PbNative
 {
     const int LUA_GCISRUNNING = 9;
-
-    [LibraryImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition] public static partial void rawset_paused(IntPtr L, int idx);
-    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static partial void rawseti_paused(IntPtr L, int idx, int n);
-    [LibraryImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition] public static partial void createtable_paused(IntPtr L, int narr, int nrec);
-    [LibraryImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static partial void pushlstring_paused(IntPtr L, byte* s, nuint len);
-
-    public static void PushSpanPaused(IntPtr L, ReadOnlySpan<byte> s)
-    {
-        byte none = 0;
-        fixed (byte* p = s) pushlstring_paused(L, p == null ? &none : p, (nuint)s.Length);
-    }
 
     /// <summary>
     /// Stops the collector and returns the heap size in KB to hand to <see cref="Resume"/>; -1 when it was
