@@ -72,11 +72,14 @@ public class WatchdogAftermathTests : LuaTest
         Assert.Equal(new object?[] { 2.0 }, Run("return 1 + 1"));
     }
 
-    [Fact]
-    public void A_call_that_cannot_be_stopped_ends_the_process_with_one_line_naming_it()
+    [Theory]
+    // Backtracking without end inside one C function: no hook runs until it returns.
+    [InlineData("return string.rep('a', 40000):find('.-.-.-.-b')")]
+    // LuaJIT runs an error handler with hooks suspended, so this one clears the hook after every interrupt.
+    [InlineData("while true do xpcall(function() while true do end end, function(e) debug.sethook() return e end) end")]
+    public void A_call_that_cannot_be_stopped_ends_the_process_with_one_line_naming_it(string body)
     {
-        // Backtracking without end inside one C function: no hook runs until it returns.
-        WriteScript("hang.lua", "Game = {}\nfunction Game.Tick() return string.rep('a', 40000):find('.-.-.-.-b') end\n");
+        WriteScript("hang.lua", "Game = {}\nfunction Game.Tick()\n" + body + "\nend\n");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "lua-run.dll"), Path.Combine(ScriptDir, "hang.lua"), "0.5", "Game.Tick" })
             psi.ArgumentList.Add(a);
