@@ -32,6 +32,7 @@ internal static class Bootstrap
 local MARK = ...
 local error, type, rawget, rawequal, tostring, setmetatable = error, type, rawget, rawequal, tostring, setmetatable
 local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.status
+local collectgarbage, gmatch = collectgarbage, string.gmatch
 local M = {}
 
 -- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line.
@@ -148,12 +149,18 @@ function M.enum(typeId, value, cookie) return Enum(value, typeId, cookie) end
 -- Global lookup by dotted name, honouring metatables; nil when any step is missing.
 function M.lookup(name)
   local v = _G
-  for part in name:gmatch("[^%.]+") do
+  for part in gmatch(name, "[^%.]+") do -- not name:gmatch: scripts can change the string metatable
     if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
     v = v[part]
     if v == nil then return nil end
   end
   return v
+end
+
+-- After the heap ceiling refused an allocation: collect, with the collector running even if a script stopped it.
+function M.recover()
+  collectgarbage("restart")
+  collectgarbage("collect")
 end
 
 -- Resumes a coroutine parked by a wait function; an error ends it and reaches the host with its traceback.

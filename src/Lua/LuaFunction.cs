@@ -8,7 +8,13 @@ namespace Ravo.Lua;
 /// </summary>
 public sealed class LuaFunction : LuaRef
 {
-    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+    internal LuaFunction(LuaState state, int reference, string? name = null) : base(state, reference)
+    {
+        Name = name ?? "a Lua function";
+    }
+
+    /// <summary>The name it was looked up by (<see cref="LuaState.GetFunction"/>); the watchdog names a call that hung by it.</summary>
+    public string Name { get; }
 
     /// <summary>Calls with an array of values; returns every result.</summary>
     public object?[] Call(params object?[]? args)
@@ -24,7 +30,7 @@ public sealed class LuaFunction : LuaRef
             if (lua_checkstack(L, n + 2) == 0) { lua_settop(L, top); throw new LuaException("too many arguments"); }
             for (int i = 0; i < n; i++) s.PushObject(L, args![i]);
         }
-        s.PCall(L, top, n, LUA_MULTRET);
+        s.PCall(L, top, n, LUA_MULTRET, Name);
         return s.CollectResults(L, top + 2, top);
     }
 
@@ -36,7 +42,7 @@ public sealed class LuaFunction : LuaRef
         int top = s.BeginCall(L);
         PushUnchecked(L);
         s.Push(L, a);
-        s.PCall(L, top, 1, LUA_MULTRET);
+        s.PCall(L, top, 1, LUA_MULTRET, Name);
         return s.CollectResults(L, top + 2, top);
     }
 
@@ -49,7 +55,7 @@ public sealed class LuaFunction : LuaRef
         PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
-        s.PCall(L, top, 2, LUA_MULTRET);
+        s.PCall(L, top, 2, LUA_MULTRET, Name);
         return s.CollectResults(L, top + 2, top);
     }
 
@@ -63,7 +69,7 @@ public sealed class LuaFunction : LuaRef
         s.Push(L, a);
         s.Push(L, b);
         s.Push(L, c);
-        s.PCall(L, top, 3, LUA_MULTRET);
+        s.PCall(L, top, 3, LUA_MULTRET, Name);
         return s.CollectResults(L, top + 2, top);
     }
 
@@ -78,7 +84,7 @@ public sealed class LuaFunction : LuaRef
         s.Push(L, b);
         s.Push(L, c);
         s.Push(L, d);
-        s.PCall(L, top, 4, LUA_MULTRET);
+        s.PCall(L, top, 4, LUA_MULTRET, Name);
         return s.CollectResults(L, top + 2, top);
     }
 
@@ -90,7 +96,7 @@ public sealed class LuaFunction : LuaRef
         var L = s.CurrentL;
         int top = s.BeginCall(L);
         PushUnchecked(L);
-        s.PCall(L, top, 0, 1);
+        s.PCall(L, top, 0, 1, Name);
         return s.PopResult<TR>(L, top);
     }
 
@@ -102,7 +108,7 @@ public sealed class LuaFunction : LuaRef
         int top = s.BeginCall(L);
         PushUnchecked(L);
         s.Push(L, a);
-        s.PCall(L, top, 1, 1);
+        s.PCall(L, top, 1, 1, Name);
         return s.PopResult<TR>(L, top);
     }
 
@@ -115,7 +121,7 @@ public sealed class LuaFunction : LuaRef
         PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
-        s.PCall(L, top, 2, 1);
+        s.PCall(L, top, 2, 1, Name);
         return s.PopResult<TR>(L, top);
     }
 
@@ -129,7 +135,7 @@ public sealed class LuaFunction : LuaRef
         s.Push(L, a);
         s.Push(L, b);
         s.Push(L, c);
-        s.PCall(L, top, 3, 1);
+        s.PCall(L, top, 3, 1, Name);
         return s.PopResult<TR>(L, top);
     }
 
@@ -141,7 +147,7 @@ public sealed class LuaFunction : LuaRef
         var L = s.CurrentL;
         int top = s.BeginCall(L);
         PushUnchecked(L);
-        s.PCall(L, top, 0, 0);
+        s.PCall(L, top, 0, 0, Name);
         lua_settop(L, top);
     }
 
@@ -154,7 +160,7 @@ public sealed class LuaFunction : LuaRef
         int top = s.BeginCall(L);
         PushUnchecked(L);
         s.Push(L, a);
-        s.PCall(L, top, 1, 0);
+        s.PCall(L, top, 1, 0, Name);
         lua_settop(L, top);
     }
 
@@ -168,7 +174,7 @@ public sealed class LuaFunction : LuaRef
         PushUnchecked(L);
         s.Push(L, a);
         s.Push(L, b);
-        s.PCall(L, top, 2, 0);
+        s.PCall(L, top, 2, 0, Name);
         lua_settop(L, top);
     }
 

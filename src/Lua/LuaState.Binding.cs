@@ -115,7 +115,7 @@ public sealed unsafe partial class LuaState
         if (arity >= 0 && arity <= Bootstrap.MaxFixedArity && results is 0 or 1) wrapper = _fixedWrapRefs[arity * 2 + results];
         lua_rawgeti(L, LUA_REGISTRYINDEX, wrapper);
         PushRaw(L, c);
-        PCall(L, top, 1, 1);
+        PCall(L, top, 1, 1, "[bindery wrapper]");
         lua_remove(L, top + 1);
     }
 

@@ -16,9 +16,13 @@ public sealed unsafe partial class LuaState
         return top;
     }
 
-    /// <summary>Protected call; results start at top + 2. On failure the stack is back at top and a LuaException is thrown.</summary>
+    /// <summary>
+    /// Protected call; results start at top + 2. On failure the stack is back at top and a LuaException is thrown.
+    /// <paramref name="label"/> names the entry point if the watchdog has to end a call that hung: an existing
+    /// string (a function's name, a constant), so that nothing is allocated per call.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PCall(IntPtr L, int top, int nargs, int nresults)
+    internal void PCall(IntPtr L, int top, int nargs, int nresults, string label)
     {
         var w = Watchdog;
         if (w == null)
@@ -26,10 +30,36 @@ public sealed unsafe partial class LuaState
             if (lua_pcall(L, nargs, nresults, top + 1) != 0) throw TakeError(L, top);
             return;
         }
-        int saved = w.Enter();
+        int saved = w.Enter(label);
         int status = lua_pcall(L, nargs, nresults, top + 1);
         w.Exit(saved);
         if (status != 0) throw w.Describe(TakeError(L, top), status);
+    }
+
+    /// <summary>lua_pcall under the watchdog, for callers that handle the error value themselves.</summary>
+    internal int PCallStatus(IntPtr L, int nargs, int nresults, int handler, string label)
+    {
+        var w = Watchdog;
+        if (w == null) return lua_pcall(L, nargs, nresults, handler);
+        int saved = w.Enter(label);
+        int status = lua_pcall(L, nargs, nresults, handler);
+        w.Exit(saved);
+        return status;
+    }
+
+    /// <summary>
+    /// After the heap ceiling refused an allocation: a full collection with the collector running again, so that a
+    /// script that stopped it (collectgarbage("stop")) does not make every later call fail. Through the prelude's
+    /// own copy of collectgarbage, watched, since finalizers may run scripts.
+    /// </summary>
+    internal void RecoverHeap()
+    {
+        var L = CurrentL;
+        int top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _recoverRef);
+        if (PCallStatus(L, 0, 0, top + 1, "[heap recovery]") != 0)
+            Log.Warning("The Lua heap could not be collected after it reached its ceiling: " + ErrorText(L, -1));
+        lua_settop(L, top);
     }
 
     internal LuaException TakeError(IntPtr L, int top)
@@ -102,7 +132,7 @@ public sealed unsafe partial class LuaState
         var L = CurrentL;
         int top = BeginCall(L);
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, top);
-        PCall(L, top, 0, LUA_MULTRET);
+        PCall(L, top, 0, LUA_MULTRET, chunkName);
         return CollectResults(L, top + 2, top);
     }
 
@@ -117,7 +147,7 @@ public sealed unsafe partial class LuaState
         var L = CurrentL;
         int top = BeginCall(L);
         LoadChunk(L, bytes, ChunkNameOf(fileName), top);
-        PCall(L, top, 0, LUA_MULTRET);
+        PCall(L, top, 0, LUA_MULTRET, fileName);
         return CollectResults(L, top + 2, top);
     }
 
@@ -130,7 +160,7 @@ public sealed unsafe partial class LuaState
         LuaValues.PushString(L, "require");
         lua_rawget(L, LUA_GLOBALSINDEX);
         LuaValues.PushString(L, module);
-        PCall(L, top, 1, 1);
+        PCall(L, top, 1, 1, module);
         var r = ToObject(L, -1);
         lua_settop(L, top);
         return r;
@@ -177,7 +207,7 @@ public sealed unsafe partial class LuaState
             if (logMiss) Log.Warning($"Lua function {dottedName} does not exist");
             return null;
         }
-        var f = new LuaFunction(this, PopRef(L));
+        var f = new LuaFunction(this, PopRef(L), dottedName);
         lua_settop(L, top);
         return f;
     }
@@ -224,15 +254,20 @@ public sealed unsafe partial class LuaState
         lua_remove(L, -2);
     }
 
-    /// <summary>Pushes the looked-up value (nil on any miss or error); returns the top to restore.</summary>
+    /// <summary>
+    /// Pushes the looked-up value (nil on any miss or error); returns the top to restore. Metamethods on the way are
+    /// script code, so the lookup is a watched call like any other; an error in one is logged.
+    /// </summary>
     int PushLookup(IntPtr L, string dottedName)
     {
         int top = BeginCall(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
         LuaValues.PushString(L, dottedName);
-        if (lua_pcall(L, 1, 1, top + 1) != 0)
+        int status = PCallStatus(L, 1, 1, top + 1, dottedName);
+        if (status != 0)
         {
-            lua_settop(L, top);
+            var e = TakeError(L, top);
+            Log.Warning($"Looking up {dottedName} failed: {(Watchdog is { } w ? w.Describe(e, status) : e).Message}");
             lua_pushnil(L);
         }
         lua_remove(L, top + 1);

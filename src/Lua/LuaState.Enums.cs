@@ -67,7 +67,7 @@ public sealed unsafe partial class LuaState
         lua_pushnumber(L, b.Id);
         lua_pushnumber(L, value);
         lua_pushnumber(L, s_enumCookie);
-        PCall(L, top, 3, 1);
+        PCall(L, top, 3, 1, "[bindery enum]");
         lua_remove(L, top + 1);
         lua_pushnumber(L, value);
         lua_pushvalue(L, -2);

@@ -23,12 +23,19 @@ end
         LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(LoaderGlue), "=[bindery loader]", top);
         PushFunction(L, "loadfile", LoadScript);
         PushFunction(L, "searcher", SearchScript);
-        PCall(L, top, 2, 0);
+        PCall(L, top, 2, 0, "[bindery loader]");
         lua_settop(L, top);
         RegisterFunction("Bindery.LogError", L2 =>
         {
             Log.Error(LuaValues.CheckString(L2, 1) ?? "nil", "");
             return 0;
+        });
+        // Changes only between host calls (see LuaWatchdog.CallId): the prelude's events tell a dispatch of this
+        // call from one a stopped call left behind.
+        RegisterFunction("Bindery.CallId", L2 =>
+        {
+            lua_pushnumber(L2, Watchdog?.CallId ?? 0);
+            return 1;
         });
     }
 

@@ -8,6 +8,7 @@ namespace Ravo.Lua;
 public sealed partial class LuaState
 {
     Behaviour? _waitTarget;
+    const string ResumeLabel = "a coroutine resumed after its wait";
 
     /// <summary>The component whose routines carry the scripts' waits, once <see cref="RegisterWaits"/> ran.</summary>
     public Behaviour? WaitTarget => _waitTarget;
@@ -59,7 +60,7 @@ public sealed partial class LuaState
             int top = BeginCall(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _resumeRef);
             co.Push(L);
-            PCall(L, top, 1, 0);
+            PCall(L, top, 1, 0, ResumeLabel);
             lua_settop(L, top);
         }
     }

@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly List<LuaCallable> _callables = new();
     readonly ConcurrentQueue<int> _orphanRefs = new();
     int[] _fixedWrapRefs = null!;
-    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef;
+    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef, _recoverRef;
     Exception? _callbackException;
     string? _callbackMessage;
     bool _disposed;
@@ -64,6 +64,11 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsDisposed => _disposed;
 
     internal IntPtr MainL => _mainL;
+
+    // The bootstrap's message handler and coroutine resumer: the watchdog lets them finish, so that the error of an
+    // interrupted call or coroutine reaches the host with its traceback.
+    internal int HandlerRef => _handlerRef;
+    internal int ResumeRef => _resumeRef;
 
     /// <summary>The time and memory guard of this state, if one watches it (set by <see cref="LuaWatchdog"/>).</summary>
     public LuaWatchdog? Watchdog { get; internal set; }
@@ -115,6 +120,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _lookupRef = RefField(L, m, "lookup");
         _resumeRef = RefField(L, m, "resume");
         _stoppedRef = RefField(L, m, "stopped");
+        _recoverRef = RefField(L, m, "recover");
         _enumMakerRef = RefField(L, m, "enum");
         _enumNamesRef = RefField(L, m, "enumNames");
         _enumMethodsRef = RefField(L, m, "enumMethods");
@@ -187,7 +193,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, opener, 0);
         LuaValues.PushString(L, module);
         if (module == "pb") PbModule.Prepare(this);
-        if (lua_pcall(L, 1, 1, top + 1) != 0) throw TakeError(L, top);
+        int status = PCallStatus(L, 1, 1, top + 1, module);
+        if (status != 0) throw Watchdog is { } w ? w.Describe(TakeError(L, top), status) : TakeError(L, top);
         lua_remove(L, top + 1);
         if (module == "pb" && lua_type(L, -1) == LUA_TSTRING)
         {

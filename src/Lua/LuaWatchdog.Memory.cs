@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Ravo.Lua.Interop;
 using static Ravo.Lua.Native.LuaNative;
 
 namespace Ravo.Lua;
@@ -18,9 +19,16 @@ public sealed unsafe partial class LuaWatchdog
         // managed frames, so the allocation is let through and the next one in Lua fails instead.
         public int Guarded;
         public int Refused;
+        // Nesting of C# callbacks: a string they push past the headroom is refused before it is made.
+        public int InCallback;
     }
 
     Heap* _heap;
+
+    static readonly IntPtr s_allocate = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate;
+
+    /// <summary>Strings and buffers at least this long are checked against the headroom before a callback pushes them.</summary>
+    internal const int LargePush = 64 * 1024;
 
     /// <summary>
     /// Most bytes the Lua heap may hold, garbage not yet collected included (0: no ceiling). An allocation in a
@@ -41,7 +49,7 @@ public sealed unsafe partial class LuaWatchdog
                 h->Alloc = lua_getallocf(_L, out h->Ud);
                 h->Bytes = lua_gc(_L, LUA_GCCOUNT, 0) * 1024L + lua_gc(_L, LUA_GCCOUNTB, 0);
                 _heap = h;
-                lua_setallocf(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)h);
+                lua_setallocf(_L, s_allocate, (IntPtr)h);
             }
             _heap->Limit = value;
         }
@@ -93,17 +101,48 @@ public sealed unsafe partial class LuaWatchdog
         if (_heap == null) return 0;
         int saved = _heap->Guarded;
         _heap->Guarded = 0;
+        _heap->InCallback++;
         return saved;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void ExitCallback(int saved) => ExitScript(saved);
+    internal void ExitCallback(int saved)
+    {
+        if (_heap == null) return;
+        _heap->Guarded = saved;
+        _heap->InCallback--;
+    }
+
+    /// <summary>
+    /// Before a C# callback pushes <paramref name="length"/> bytes as a Lua string: inside a callback the allocator
+    /// lets everything through (a failure would unwind through managed frames), so a string past the ceiling is
+    /// refused here, as an exception the callback turns into the ceiling's Lua error.
+    /// </summary>
+    internal static void CheckHeadroom(IntPtr L, long length)
+    {
+        if (lua_getallocf(L, out var ud) != s_allocate) return;
+        var h = (Heap*)ud;
+        if (h->InCallback == 0 || length <= h->Limit - h->Bytes) return;
+        h->Refused = 1;
+        throw new LuaScriptError($"{CeilingText(h->Limit)} (a string of {length / (1024.0 * 1024.0):0.#} MB from C# does not fit)");
+    }
+
+    static string CeilingText(long limit) => $"the Lua heap reached its ceiling of {limit / (1024.0 * 1024.0):0.#} MB";
 
     /// <summary>The error of a failed protected call, named for what the watchdog did.</summary>
+    /// <remarks>
+    /// Once the outermost call has failed on the ceiling, the heap is collected with the collector restarted: a
+    /// script that stopped it would otherwise leave every later call failing.
+    /// </remarks>
     internal LuaException Describe(LuaException e, int status)
     {
-        if (status != LUA_ERRMEM || _heap == null || _heap->Refused == 0) return e;
-        _heap->Refused = 0;
-        return new LuaException($"the Lua heap reached its ceiling of {_heap->Limit / (1024.0 * 1024.0):0.#} MB ({e.Message})", e.LuaTraceback, e.InnerException);
+        if (_heap == null || _heap->Refused == 0) return e;
+        if (_depth == 0)
+        {
+            _heap->Refused = 0;
+            _state.RecoverHeap();
+        }
+        if (status != LUA_ERRMEM) return e; // refused in a callback: its message says so already
+        return new LuaException($"{CeilingText(_heap->Limit)} ({e.Message})", e.LuaTraceback, e.InnerException);
     }
 }

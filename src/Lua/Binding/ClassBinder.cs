@@ -118,7 +118,7 @@ internal sealed partial class ClassBinder
         PushIndexFallbacks(L, b);
         lua_pushvalue(L, methods);
         b.MethodsRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        _state.PCall(L, callTop, 5, 1);
+        _state.PCall(L, callTop, 5, 1, "[bindery instance metatable]");
         int mt = lua_gettop(L);
         // Inline structs hold no handle, so nothing needs finalizing.
         if (!Candidate.IsInline(type)) SetRaw(L, mt, "__gc", () => _state.PushRaw(L, _gc));
@@ -171,7 +171,7 @@ internal sealed partial class ClassBinder
         var missing = new RawCallable(_state, "__index", L2 => StaticMissing(L2, b));
         _state.Track(missing);
         _state.PushRaw(L, missing);
-        _state.PCall(L, callTop, 4, 1);
+        _state.PCall(L, callTop, 4, 1, "[bindery class table]");
         // class table → type id, for typeof() and Type parameters
         lua_rawgeti(L, LUA_REGISTRYINDEX, _classTypesRef);
         lua_pushvalue(L, -2);

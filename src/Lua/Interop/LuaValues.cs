@@ -27,6 +27,7 @@ internal static unsafe class LuaValues
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
+        if (s.Length >= LuaWatchdog.LargePush / 3) LuaWatchdog.CheckHeadroom(L, s_utf8.GetByteCount(s));
         int max = s_utf8.GetMaxByteCount(s.Length);
         var rent = ArrayPool<byte>.Shared.Rent(max);
         try
@@ -39,6 +40,7 @@ internal static unsafe class LuaValues
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length >= LuaWatchdog.LargePush) LuaWatchdog.CheckHeadroom(L, bytes.Length);
         byte none = 0;
         fixed (byte* p = bytes) lua_pushlstring(L, p == null ? &none : p, (nuint)bytes.Length);
     }

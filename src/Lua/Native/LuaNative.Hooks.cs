@@ -17,6 +17,7 @@ internal static unsafe partial class LuaNative
     /// <summary>Only stores the hook and rewrites the dispatch table: safe to call from another thread (as a signal handler would).</summary>
     [LibraryImport(Lib)] public static partial int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
     [LibraryImport(Lib)] public static partial IntPtr lua_gethook(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int luaJIT_setmode(IntPtr L, int idx, int mode);
     [LibraryImport(Lib)] public static partial IntPtr lua_getallocf(IntPtr L, out IntPtr ud);
     [LibraryImport(Lib)] public static partial void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);

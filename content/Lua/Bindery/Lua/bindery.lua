@@ -4,7 +4,8 @@
 local Bindery = Bindery or {}
 _G.Bindery = Bindery
 
-local setmetatable, xpcall, traceback, tostring = setmetatable, xpcall, debug.traceback, tostring
+local setmetatable, xpcall, pcall, error, traceback, tostring = setmetatable, xpcall, pcall, error, debug.traceback, tostring
+local callId = Bindery.CallId
 local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
 
 -- Event ------------------------------------------------------------------------------------------------------
@@ -24,7 +25,15 @@ function Event:Add(fn, obj)
   self.list[n] = { fn = fn, obj = obj }
 end
 
+-- A dispatch cut short by the watchdog unwinds without running another line of Lua, so its depth stays behind:
+-- the depth counts only the dispatches of the host call running now.
+local function settle(self)
+  local id = callId()
+  if self.call ~= id then self.call, self.depth = id, 0 end
+end
+
 function Event:Remove(fn, obj)
+  settle(self)
   local list = self.list
   for i = 1, self.n do
     local l = list[i]
@@ -39,6 +48,7 @@ function Event:Remove(fn, obj)
 end
 
 function Event:Clear()
+  settle(self)
   for i = 1, self.n do self.list[i].removed = true end
   self.dirty = true
   if self.depth == 0 then self:Compact() end
@@ -63,18 +73,22 @@ end
 
 local function report(e) Bindery.LogError(traceback(tostring(e), 2)) end
 
-function Event:Dispatch(...)
-  local list, n = self.list, self.n
-  self.depth = self.depth + 1
+local function run(list, n, ...)
   for i = 1, n do
     local l = list[i]
     if not l.removed then
-      local ok
-      if l.obj ~= nil then ok = xpcall(l.fn, report, l.obj, ...) else ok = xpcall(l.fn, report, ...) end
+      if l.obj ~= nil then xpcall(l.fn, report, l.obj, ...) else xpcall(l.fn, report, ...) end
     end
   end
+end
+
+function Event:Dispatch(...)
+  settle(self)
+  self.depth = self.depth + 1
+  local ok, e = pcall(run, self.list, self.n, ...)
   self.depth = self.depth - 1
   if self.depth == 0 and self.dirty then self:Compact() end
+  if not ok then error(e, 0) end
 end
 
 -- Beats --------------------------------------------------------------------------------------------------------
