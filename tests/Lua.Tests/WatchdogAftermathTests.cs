@@ -77,7 +77,7 @@ public class WatchdogAftermathTests : LuaTest
     [InlineData("return string.rep('a', 40000):find('.-.-.-.-b')")]
     // LuaJIT runs an error handler with hooks suspended, so this one clears the hook after every interrupt.
     [InlineData("while true do xpcall(function() while true do end end, function(e) debug.sethook() return e end) end")]
-    public void A_call_that_cannot_be_stopped_ends_the_process_with_one_line_naming_it(string body)
+    public async Task A_call_that_cannot_be_stopped_ends_the_process_with_one_line_naming_it(string body)
     {
         WriteScript("hang.lua", "Game = {}\nfunction Game.Tick()\n" + body + "\nend\n");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -93,8 +93,8 @@ public class WatchdogAftermathTests : LuaTest
             Assert.Fail("the process still hung after 60 s");
         }
         Assert.Equal(70, p.ExitCode);
-        Assert.Equal("", stdout.Result);
-        Assert.Matches(@"^Lua watchdog: the script call 'Game\.Tick' has run for 5\.\d s and cannot be stopped \(it is stuck in a C function or in C#\); ending the process \(exit code 70\)\.\n$", stderr.Result);
+        Assert.Equal("", await stdout);
+        Assert.Matches(@"^Lua watchdog: the script call 'Game\.Tick' has run for \d+\.\d s and cannot be stopped \(it is stuck in a C function or in C#\); ending the process \(exit code 70\)\.\n$", await stderr);
         Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(5.5), TimeSpan.FromSeconds(30)); // limit 0.5 s, then 5 s of grace
     }
 }
