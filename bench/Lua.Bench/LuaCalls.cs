@@ -3,11 +3,11 @@ using BenchmarkDotNet.Attributes;
 namespace Ravo.Lua.Bench;
 
 /// <summary>
-/// Every call shape on four runtimes side by side: Bindery, NLua, MoonSharp and the floor (hand-written
-/// lua_CFunctions on the same LuaJIT). Each runtime runs in its own process (one per parameter value), so
-/// LuaJIT's global symbols never meet the Lua 5.4 library NLua loads.
-/// Budgets for Bindery on every Lua → C# shape: at least 10 times faster than NLua, at most 2.5 times the
-/// floor, no managed allocation for numbers, booleans, vectors and arrays of numbers beyond the result.
+/// Every call shape on Bindery (plain and as the game host runs it) beside the floor: hand-written lua_CFunctions
+/// on the same LuaJIT, which nothing a binding layer does can undercut. Each runtime runs in its own process (one
+/// per parameter value).
+/// Budgets for Bindery on every Lua → C# shape: at most 2.5 times the floor, no managed allocation for numbers,
+/// booleans, vectors and arrays of numbers beyond the result.
 /// The Lua heap's growth per call, which the memory diagnoser cannot see, comes from `heap` (Program.cs).
 /// </summary>
 [MemoryDiagnoser]
@@ -17,7 +17,7 @@ public class LuaCalls
     Runtime _rt = null!;
 
     // "Bindery+watchdog": as the game host runs it, with the time limit (interpreter only) and the heap ceiling.
-    [Params("Bindery", "Bindery+watchdog", "NLua", "MoonSharp", "Floor")]
+    [Params("Bindery", "Bindery+watchdog", "Floor")]
     public string Runtime { get; set; } = "Bindery";
 
     [GlobalSetup]
@@ -29,9 +29,8 @@ public class LuaCalls
         {
             "Bindery" => new BinderyRuntime(),
             "Bindery+watchdog" => new BinderyRuntime(watched: true),
-            "NLua" => new NLuaRuntime(),
             "Floor" => new FloorRuntime(),
-            _ => new MoonSharpRuntime(),
+            _ => throw new ArgumentException($"no runtime '{name}': Bindery, Bindery+watchdog or Floor", nameof(name)),
         };
         if (rt.LuaCallsStatic(10) != 12 || rt.LuaCallsInstance(10) != 23 || rt.CSharpCallsLua(1, 2) != 3 || rt.PassBytes() != 1024
             || rt.InstanceCall(10) != 20 || rt.PropertySet(10) != 10 || rt.StringArgument(8) != 38 || rt.NumberTableToArray(3) != 36

@@ -57,7 +57,7 @@ public abstract class Runtime : IDisposable
     /// <summary>Scales a Vector3 n times through C#; returns the X of the result.</summary>
     public abstract double VectorInOut(int n);
 
-    /// <summary>Kilobytes of the Lua heap, or NaN where Lua values live on the managed heap (MoonSharp).</summary>
+    /// <summary>Kilobytes of the Lua heap.</summary>
     public abstract double LuaHeapKB();
     public abstract void LuaGC(string what);
 
