@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using System.Reflection;
 using Ravo.Lua;
 using Ravo;
@@ -36,7 +37,9 @@ if (host)
         Console.Error.WriteLine("ravo-stubs: --host takes no --assembly or --namespace");
         return 2;
     }
-    int written = new LuaStubWriter(HostBindings.ExposedTypes.Append(typeof(LuaEvent)).Distinct()).WriteTo(output);
+    // The registry sees loaded assemblies only: naming a host type loads the host's.
+    _ = typeof(RavoLuaManager).Assembly;
+    int written = new LuaStubWriter(ScriptTypes.All.Append(typeof(LuaEvent)).Distinct()).WriteTo(output);
     Console.WriteLine($"ravo-stubs: {written} files in {Path.GetFullPath(output)}");
     return 0;
 }

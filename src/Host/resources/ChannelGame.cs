@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>One channel of the update information.</summary>
+[ScriptHidden]
 public class ChannelGame
 {
     public int channelType;

@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>The mode configuration ("ModeConfig"): feature switches.</summary>
+[ScriptHidden]
 public class ModeConfig
 {
     public bool resModeDebug;

@@ -1,5 +1,7 @@
+using Engine;
 namespace Config;
 
+[ScriptHidden]
 public enum PLATFORM_NEW
 {
     Android = 0,

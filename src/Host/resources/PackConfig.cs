@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>The package configuration ("PackConfig"): which channel, platform and version this package is.</summary>
+[ScriptHidden]
 public class PackConfig
 {
     public int packType;

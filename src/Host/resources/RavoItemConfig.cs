@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>One file of the resource list.</summary>
+[ScriptHidden]
 public class RavoItemConfig
 {
     public int index;

@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>The resource list: every downloadable file of a build.</summary>
+[ScriptHidden]
 public class RavoResConfig
 {
     public string? version;

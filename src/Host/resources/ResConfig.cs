@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>Names of the resource layout's folders and files, for scripts and the build tools.</summary>
+[ScriptVisible]
 public static class ResConfig
 {
     public const string RES_ROOT = HotFix.KoratPath.Folder;

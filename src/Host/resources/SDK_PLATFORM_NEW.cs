@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>SDK kinds; 3 is the channel SDK aggregator.</summary>
+[ScriptHidden]
 public enum SDK_PLATFORM_NEW
 {
     Default = 0,

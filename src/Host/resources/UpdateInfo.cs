@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>The update information file: per distribution channel, where its version file is.</summary>
+[ScriptHidden]
 public class UpdateInfo
 {
     public string? gameName;

@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>The version file: which resource version is current and where its files are.</summary>
+[ScriptHidden]
 public class VersionConfig
 {
     public string? qianggeng_url;

@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>One release entry of the version file.</summary>
+[ScriptHidden]
 public class VersionInfo
 {
     public string? versionCode;

@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoGame;
 
 /// <summary>What <c>SaveFileAndCopy</c> does with an existing file.</summary>
+[ScriptVisible]
 public enum FileCoypType
 {
     None = 0,

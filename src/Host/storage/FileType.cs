@@ -1,5 +1,7 @@
+using Engine;
 namespace RavoGame;
 
+[ScriptHidden]
 public enum FileType
 {
     None = 0,

@@ -5,6 +5,7 @@ using RavoGame;
 namespace Game;
 
 /// <summary>File operations for the scripts. Main thread.</summary>
+[ScriptVisible]
 public sealed class FileUtils
 {
     static FileUtils? s_instance;

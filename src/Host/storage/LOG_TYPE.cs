@@ -1,6 +1,8 @@
+using Engine;
 namespace Logger;
 
 /// <summary>Log levels; the member name is what a log line shows.</summary>
+[ScriptVisible]
 public enum LOG_TYPE
 {
     LOG_NORMAL = 0,

@@ -6,6 +6,7 @@ using Engine.Net;
 namespace Tool;
 
 /// <summary>Static file and path operations of the host. Main thread; synchronous.</summary>
+[ScriptVisible]
 public static class RavoFile
 {
     internal static readonly UTF8Encoding Utf8NoBom = new(false);

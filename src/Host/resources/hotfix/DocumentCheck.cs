@@ -1,3 +1,4 @@
+using Engine;
 namespace HotFix;
 
 /// <summary>
@@ -5,6 +6,7 @@ namespace HotFix;
 /// entry. A document that fails is treated as malformed. Addresses taken from a fetched document must be http or
 /// https unless that document itself was a local file.
 /// </summary>
+[ScriptHidden]
 public static class DocumentCheck
 {
     public static string? Problem(UpdateInfo info) => ListProblem(info.gameList, "gameList");

@@ -10,6 +10,7 @@ namespace HotFix;
 /// commit) finishes it before anything reads the list, so "Korat" always holds the old set or the new one.
 /// One caller at a time: the downloader commits on a worker while its scene waits; the rest is main thread.
 /// </summary>
+[ScriptHidden]
 public static class KoratInstall
 {
     const string Move = "move ";

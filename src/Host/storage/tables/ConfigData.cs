@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>One loaded table: records by id and in file order.</summary>
+[ScriptHidden]
 public sealed class ConfigData
 {
     public readonly Dictionary<int, ConfigBase> configDict = new();

@@ -15,6 +15,7 @@ namespace RavoUI;
 /// items change size, snaps (ListView.Snap.cs) and forwards its data operations to the implementation
 /// component on the same node (ListViewBaseImp). Main thread only; the per-frame work runs in Update.
 /// </summary>
+[ScriptVisible]
 public partial class ListView : Behaviour, IBeginDragHandler, IEndDragHandler, IDragHandler
 {
     // ---- configuration (set by the scene or template) ----
