@@ -20,7 +20,7 @@ public sealed unsafe partial class LuaState
 
     void InitBinder(IntPtr L)
     {
-        _binder = new ClassBinder(this, L, _instanceRef, _classRef, _gc!);
+        _binder = new ClassBinder(this, L, _instanceRef, _classRef, _namespaceRef, _gc!);
 
         // Bindery.IsNull(x): nil, a released object or a destroyed engine object.
         RegisterFunction("Bindery.IsNull", L =>

@@ -14,20 +14,22 @@ namespace Ravo.Lua.Binding;
 internal sealed partial class ClassBinder
 {
     readonly LuaState _state;
-    readonly int _instanceFactoryRef, _classFactoryRef, _classTypesRef;
+    readonly int _instanceFactoryRef, _classFactoryRef, _namespaceFactoryRef, _classTypesRef;
     readonly Dictionary<Type, ClassBinding> _bindings = new();
     readonly List<ClassBinding> _bindingsById = new();
     readonly List<MethodInfo> _extensions = new();
     readonly Dictionary<EventInfo, EventBinding> _events = new();
-    readonly LuaCallable _toString, _equals, _gc;
+    readonly LuaCallable _toString, _equals, _gc, _namespaceMissing;
 
     /// <param name="instanceFactoryRef">The prelude's instance-metatable maker (methods, getters, setters, index fallbacks).</param>
     /// <param name="classFactoryRef">The prelude's class-table maker (class, getters, setters, missing-member handler).</param>
-    public ClassBinder(LuaState state, IntPtr L, int instanceFactoryRef, int classFactoryRef, LuaCallable gc)
+    /// <param name="namespaceFactoryRef">The prelude's namespace-table maker (table, dotted name, missing-name handler).</param>
+    public ClassBinder(LuaState state, IntPtr L, int instanceFactoryRef, int classFactoryRef, int namespaceFactoryRef, LuaCallable gc)
     {
         _state = state;
         _instanceFactoryRef = instanceFactoryRef;
         _classFactoryRef = classFactoryRef;
+        _namespaceFactoryRef = namespaceFactoryRef;
         _gc = gc;
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
@@ -51,6 +53,8 @@ internal sealed partial class ClassBinder
             return 1;
         });
         state.Track(_equals);
+        _namespaceMissing = new RawCallable(state, "__index", NamespaceMissing);
+        state.Track(_namespaceMissing);
     }
 
     /// <summary>Types bound so far (explicitly or because a value of that type reached Lua).</summary>
@@ -197,12 +201,72 @@ internal sealed partial class ClassBinder
         {
             lua_pushvalue(L, LUA_GLOBALSINDEX);
             if (!string.IsNullOrEmpty(t.Namespace))
-                foreach (var part in t.Namespace.Split('.')) LuaState.EnsureTableField(L, part);
+            {
+                int dot = -1;
+                do
+                {
+                    int next = t.Namespace.IndexOf('.', dot + 1);
+                    if (next < 0) next = t.Namespace.Length;
+                    EnsureNamespace(L, t.Namespace[(dot + 1)..next], t.Namespace[..next]);
+                    dot = next;
+                } while (dot < t.Namespace.Length);
+            }
         }
         LuaValues.PushString(L, t.Name);
         lua_rawgeti(L, LUA_REGISTRYINDEX, b.ClassRef);
         lua_rawset(L, -3);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Replaces the table on top with its field <paramref name="name"/>, the namespace <paramref name="fullName"/>.
+    /// A namespace table made here answers a missing name with an error; a table that was already there (made
+    /// by a script or a registered function) is left as it is.
+    /// </summary>
+    void EnsureNamespace(IntPtr L, string name, string fullName)
+    {
+        LuaValues.PushString(L, name);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 1);
+        int callTop = _state.BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _namespaceFactoryRef);
+        lua_createtable(L, 0, 4);
+        LuaValues.PushString(L, fullName);
+        _state.PushRaw(L, _namespaceMissing);
+        _state.PCall(L, callTop, 3, 1);
+        lua_remove(L, callTop + 1);
+        LuaValues.PushString(L, name);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -4);
+        lua_remove(L, -2);
+    }
+
+    // (namespace name, key, namespace table) → the error for a name the namespace does not hold; non-string keys read nil.
+    int NamespaceMissing(IntPtr L)
+    {
+        if (lua_type(L, 2) != LUA_TSTRING)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        string ns = LuaValues.ReadString(L, 1), key = LuaValues.ReadString(L, 2), full = ns + "." + key;
+        if (ScriptTypes.Find(full) != null) throw new LuaScriptError($"{full} is not bound in this Lua state");
+        var names = new List<string>();
+        lua_pushnil(L);
+        while (lua_next(L, 3) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TSTRING) names.Add(LuaValues.ReadString(L, -2));
+            lua_pop(L, 1);
+        }
+        var near = ScriptTypes.Nearest(key, names);
+        throw new LuaScriptError(near.Count == 0
+            ? $"{full} is not a class or namespace"
+            : $"{full} is not a class or namespace; nearest: {string.Join(", ", near.Select(n => ns + "." + n))}");
     }
 
     public ClassBinding ById(int id) => (uint)id < (uint)_bindingsById.Count ? _bindingsById[id] : null!;

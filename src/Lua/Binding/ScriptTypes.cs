@@ -92,7 +92,8 @@ public static class ScriptTypes
         bool added = false, any = false;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!s_scanned.Add(asm)) continue;
+            // A dynamic assembly can gain types after a scan, so it is read again on every miss.
+            if (!asm.IsDynamic && !s_scanned.Add(asm)) continue;
             any = true;
             if (!CanMark(asm)) continue;
             foreach (var t in TypesOf(asm))
@@ -129,18 +130,11 @@ public static class ScriptTypes
     static bool CanMark(Assembly asm)
     {
         var engine = typeof(ScriptVisibleAttribute).Assembly;
-        if (asm == engine) return true;
+        if (asm == engine || asm.IsDynamic) return true; // a dynamic assembly does not list its references
         string engineName = engine.GetName().Name!;
-        try
-        {
-            foreach (var r in asm.GetReferencedAssemblies())
-                if (r.Name == engineName) return true;
-            return false;
-        }
-        catch (NotSupportedException)
-        {
-            return true; // a dynamic assembly does not list its references
-        }
+        foreach (var r in asm.GetReferencedAssemblies())
+            if (r.Name == engineName) return true;
+        return false;
     }
 
     static Type?[] TypesOf(Assembly asm)

@@ -76,4 +76,13 @@ public class ScriptNamesTests : IDisposable
         foreach (var name in s_scriptNames) Assert.True(_lua.DoString($"return {name} ~= nil")[0] is true, name);
         Assert.Equal("", string.Join(", ", s_toCome.Where(n => HostType(n) != null)));
     }
+
+    [Fact]
+    public void A_misspelt_class_is_a_lua_error_naming_the_nearest_classes()
+    {
+        var e = Assert.Throws<Ravo.Lua.LuaException>(() => _lua.DoString("local b = Engine.UI.Buton\nreturn b.New()", "@typo.lua"));
+        Assert.Equal("typo.lua:1: Engine.UI.Buton is not a class or namespace; nearest: Engine.UI.Button", e.Message);
+        e = Assert.Throws<Ravo.Lua.LuaException>(() => _lua.DoString("return RavoUI.ListVeiw", "@typo.lua"));
+        Assert.StartsWith("typo.lua:1: RavoUI.ListVeiw is not a class or namespace; nearest: RavoUI.ListView", e.Message);
+    }
 }
