@@ -5,8 +5,8 @@ namespace Ravo.Lua.Binding;
 
 /// <summary>
 /// The one list of types the scripts may reach by name: every public type marked <see cref="ScriptVisibleAttribute"/>
-/// (or named by an assembly's <see cref="ScriptVisibleTypeAttribute"/>) in the loaded assemblies that reference the
-/// engine. The host binds these at boot, the stub generator describes them, and "create the class named X" looks
+/// in the loaded assemblies that reference the engine, and the engine's math types from System.Numerics, which
+/// cannot carry the mark. The host binds these at boot, the stub generator describes them, and "create the class named X" looks
 /// them up here. Names are the Lua names: namespace and nesting joined by dots (<c>RavoUI.RepeatClick.ClickType</c>).
 /// Thread-safe.
 /// </summary>
@@ -16,6 +16,11 @@ public static class ScriptTypes
     static readonly HashSet<Assembly> s_scanned = new();
     static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     static Type[] s_all = [];
+
+    // The engine uses these as its own vectors and rotations (a list here: reading a Type out of an assembly
+    // attribute cost a cold boot 6 ms).
+    static readonly Type[] s_numerics = [typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
+        typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion)];
 
     /// <summary>The exposed type of that Lua name, or null. A miss looks again at assemblies loaded since the last look.</summary>
     public static Type? Find(string luaName)
@@ -98,7 +103,8 @@ public static class ScriptTypes
             if (!CanMark(asm)) continue;
             foreach (var t in TypesOf(asm))
                 if (t != null && t.IsDefined(typeof(ScriptVisibleAttribute), inherit: false)) added |= Add(t);
-            foreach (var a in asm.GetCustomAttributes<ScriptVisibleTypeAttribute>()) added |= Add(a.Type);
+            if (asm == typeof(ScriptVisibleAttribute).Assembly)
+                foreach (var t in s_numerics) added |= Add(t);
         }
         if (added)
         {
@@ -137,11 +143,13 @@ public static class ScriptTypes
         return false;
     }
 
+    // Only public types can be named from Lua, and the exported list is far cheaper to read than every type.
+    // A dynamic assembly cannot list its exported types.
     static Type?[] TypesOf(Assembly asm)
     {
         try
         {
-            return asm.GetTypes();
+            return asm.IsDynamic ? asm.GetTypes() : asm.GetExportedTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
