@@ -98,4 +98,23 @@ public class ScriptTypesTests : LuaTest
         var e = Assert.Throws<LuaException>(() => Run($"return {F}.Lamp"));
         Assert.Equal($"test.lua:1: {F}.Lamp is not bound in this Lua state", e.Message);
     }
+
+    [Fact]
+    public void Exposed_classes_bind_on_first_access_and_extension_classes_at_once()
+    {
+        Lua.Expose([typeof(Lamp), typeof(Shape), typeof(Square), typeof(ShapeExtend)]);
+        Assert.DoesNotContain(typeof(Lamp), Lua.BoundTypes);
+        Assert.DoesNotContain(typeof(Square), Lua.BoundTypes);
+        Assert.Contains(typeof(ShapeExtend), Lua.BoundTypes);   // its methods must already be on every Shape
+
+        Assert.Equal("square x-square", Eval($"{F}.Square(2):E_Label('x-')"));
+        Assert.Contains(typeof(Square), Lua.BoundTypes);
+        Assert.Equal(2.0, Eval($"{F}.Lamp.Mode.Bright:ToInt()"));
+        Assert.Contains(typeof(Lamp), Lua.BoundTypes);
+        Assert.Equal(true, Eval($"typeof({F}.Lamp) == typeof({F}.Lamp)"));
+
+        // A name the namespace holds neither bound nor exposed is still the error, with the exposed names as the nearest.
+        var e = Assert.Throws<LuaException>(() => Run($"return {F}.Shap"));
+        Assert.Equal($"test.lua:1: {F}.Shap is not a class or namespace; nearest: {F}.Shape", e.Message);
+    }
 }

@@ -57,7 +57,8 @@ public sealed class RavoLuaManager
         state.SetField(-2, "cjson.safe");
         state.SetTop(0);
 
-        state.Bind(ScriptTypes.All);
+        // Each class binds when a script first reaches it; a boot binds only what the first scripts use.
+        state.Expose(ScriptTypes.All);
         state.RegisterWaits(target);
         m_targetObj = target.Node;
         state.Start();

@@ -6,16 +6,16 @@ namespace Ravo.Lua.Binding;
 /// <summary>
 /// The one list of types the scripts may reach by name: every public type marked <see cref="ScriptVisibleAttribute"/>
 /// in the loaded assemblies that reference the engine, and the engine's math types from System.Numerics, which
-/// cannot carry the mark. The host binds these at boot, the stub generator describes them, and "create the class named X" looks
-/// them up here. Names are the Lua names: namespace and nesting joined by dots (<c>RavoUI.RepeatClick.ClickType</c>).
-/// Thread-safe.
+/// cannot carry the mark. The host exposes these to its Lua state at boot, the stub generator describes them, and
+/// "create the class named X" looks them up here. Names are the Lua names: namespace and nesting joined by dots
+/// (<c>RavoUI.RepeatClick.ClickType</c>). Thread-safe.
 /// </summary>
 public static class ScriptTypes
 {
     static readonly object s_lock = new();
     static readonly HashSet<Assembly> s_scanned = new();
     static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
-    static Type[] s_all = [];
+    static IReadOnlyList<Type> s_all = Array.Empty<Type>();
 
     // The engine uses these as its own vectors and rotations (a list here: reading a Type out of an assembly
     // attribute cost a cold boot 6 ms).
@@ -110,7 +110,7 @@ public static class ScriptTypes
         {
             var all = s_byName.Values.ToArray();
             Array.Sort(all, (a, b) => string.CompareOrdinal(LuaNameOf(a), LuaNameOf(b)));
-            s_all = all;
+            s_all = Array.AsReadOnly(all);
         }
         return any;
     }

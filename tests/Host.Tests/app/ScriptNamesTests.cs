@@ -7,7 +7,8 @@ public class ScriptNamesTests : IDisposable
 {
     readonly Ravo.Lua.LuaState _lua = new(new RavoLuaLoader());
 
-    public ScriptNamesTests() => _lua.Bind(ScriptTypes.All);
+    // As the host does: each class binds when first reached.
+    public ScriptNamesTests() => _lua.Expose(ScriptTypes.All);
 
     public void Dispose() => _lua.Dispose();
 
