@@ -7,7 +7,7 @@ using Ravo.Lua.Stubs;
 // ravo-stubs: Lua language-server annotations for the C# types scripts can reach.
 //   ravo-stubs [--out DIR] [--assembly PATH]... [--namespace NS]...
 // Without --assembly it covers the engine's types; --namespace keeps the types of those namespaces; --host
-// covers exactly what the game host binds into its Lua state (engine and host classes).
+// covers exactly what the game host exposes to its Lua state (the script type registry: engine and host classes).
 string output = Path.Combine("out", "lua-stubs");
 var assemblies = new List<Assembly>();
 var namespaces = new List<string>();

@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>One channel of the update information.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class ChannelGame
 {
     public int channelType;

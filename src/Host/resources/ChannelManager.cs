@@ -1,10 +1,9 @@
 using Ravo;
-using Engine;
 
 namespace Config;
 
 /// <summary>The package configuration and the channel → SDK kind table. Read once, on first use.</summary>
-[ScriptVisible]
+[Engine.ScriptVisible]
 public sealed class ChannelManager
 {
     static ChannelManager? s_instance;

@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>The mode configuration ("ModeConfig"): feature switches.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class ModeConfig
 {
     public bool resModeDebug;

@@ -1,7 +1,6 @@
-using Engine;
 namespace Config;
 
-[ScriptHidden]
+[Engine.ScriptHidden]
 public enum PLATFORM_NEW
 {
     Android = 0,

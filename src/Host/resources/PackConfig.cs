@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>The package configuration ("PackConfig"): which channel, platform and version this package is.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class PackConfig
 {
     public int packType;

@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>One file of the resource list.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class RavoItemConfig
 {
     public int index;

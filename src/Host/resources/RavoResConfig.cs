@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>The resource list: every downloadable file of a build.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class RavoResConfig
 {
     public string? version;

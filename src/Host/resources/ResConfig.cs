@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>Names of the resource layout's folders and files, for scripts and the build tools.</summary>
-[ScriptVisible]
+[Engine.ScriptVisible]
 public static class ResConfig
 {
     public const string RES_ROOT = HotFix.KoratPath.Folder;

@@ -1,8 +1,7 @@
-using Engine;
 namespace Config;
 
 /// <summary>SDK kinds; 3 is the channel SDK aggregator.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public enum SDK_PLATFORM_NEW
 {
     Default = 0,

@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>The update information file: per distribution channel, where its version file is.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class UpdateInfo
 {
     public string? gameName;

@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>The version file: which resource version is current and where its files are.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class VersionConfig
 {
     public string? qianggeng_url;

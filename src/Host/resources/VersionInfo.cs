@@ -1,6 +1,5 @@
-using Engine;
 /// <summary>One release entry of the version file.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class VersionInfo
 {
     public string? versionCode;

@@ -1,8 +1,7 @@
-using Engine;
 namespace RavoGame;
 
 /// <summary>What <c>SaveFileAndCopy</c> does with an existing file.</summary>
-[ScriptVisible]
+[Engine.ScriptVisible]
 public enum FileCoypType
 {
     None = 0,

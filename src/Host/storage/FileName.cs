@@ -1,9 +1,8 @@
-using Engine;
 namespace RavoGame;
 
 /// <summary>Marks a field for the editor's property inspector with the kind of file it takes. No run-time behaviour.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-[ScriptHidden]
+[Engine.ScriptHidden]
 public sealed class FileName : Attribute
 {
     public FileType funcType;

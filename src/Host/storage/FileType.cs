@@ -1,7 +1,6 @@
-using Engine;
 namespace RavoGame;
 
-[ScriptHidden]
+[Engine.ScriptHidden]
 public enum FileType
 {
     None = 0,

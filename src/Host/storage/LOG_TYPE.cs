@@ -1,8 +1,7 @@
-using Engine;
 namespace Logger;
 
 /// <summary>Log levels; the member name is what a log line shows.</summary>
-[ScriptVisible]
+[Engine.ScriptVisible]
 public enum LOG_TYPE
 {
     LOG_NORMAL = 0,

@@ -1,8 +1,7 @@
-using Engine;
 namespace Config;
 
 /// <summary>The base of every design-table record.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public class ConfigBase
 {
     public int id { get; set; }

@@ -1,8 +1,7 @@
-using Engine;
 namespace Config;
 
 /// <summary>One loaded table: records by id and in file order.</summary>
-[ScriptHidden]
+[Engine.ScriptHidden]
 public sealed class ConfigData
 {
     public readonly Dictionary<int, ConfigBase> configDict = new();
