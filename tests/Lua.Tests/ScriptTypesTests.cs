@@ -113,8 +113,11 @@ public class ScriptTypesTests : LuaTest
         Assert.Contains(typeof(Lamp), Lua.BoundTypes);
         Assert.Equal(true, Eval($"typeof({F}.Lamp) == typeof({F}.Lamp)"));
 
-        // A name the namespace holds neither bound nor exposed is still the error, with the exposed names as the nearest.
+        // A name the namespace holds neither bound nor exposed is still the error, with the exposed names as the
+        // nearest, each once (Shape here is bound by a value reaching Lua, Shade is still only exposed).
+        Lua.Expose([typeof(Shade)]);
+        Lua.SetGlobal("someShape", new Shape("s"));
         var e = Assert.Throws<LuaException>(() => Run($"return {F}.Shap"));
-        Assert.Equal($"test.lua:1: {F}.Shap is not a class or namespace; nearest: {F}.Shape", e.Message);
+        Assert.Equal($"test.lua:1: {F}.Shap is not a class or namespace; nearest: {F}.Shape, {F}.Shade", e.Message);
     }
 }

@@ -95,6 +95,7 @@ internal sealed partial class ClassBinder
         BuildClassTable(L, b);
         lua_settop(L, top);
         RegisterName(L, b);
+        _pending.Remove(model.LuaName);
         if (model.Extensions.Count > 0) AddExtensions(L, model.Extensions);
         return b;
     }
