@@ -3,6 +3,7 @@ using Engine;
 namespace Ravo;
 
 /// <summary>What a player does once before loading its first scene so that scene files can name host components.</summary>
+[ScriptHidden]
 public static class HostSetup
 {
     public static void Install()

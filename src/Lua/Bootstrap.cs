@@ -100,6 +100,16 @@ function M.class(cls, getters, setters, missing)
   return setmetatable(cls, mt)
 end
 
+-- Namespace table (Engine.UI): a name that is neither a class nor a namespace in it raises at the script's line,
+-- naming the nearest names, instead of giving a nil that fails later and elsewhere.
+function M.namespace(t, name, missing)
+  return setmetatable(t, { __index = function(_, k)
+    local r, e = missing(name, k, t)
+    if r == MARK then error(e, 2) end
+    return r
+  end })
+end
+
 -- Enumeration values are cdata of one struct type, made by C# once per value and type: they compare equal to
 -- their numbers (value == 2, 2 == value), order against numbers, print their names and answer :ToInt().
 local ffi = require("ffi")

@@ -20,7 +20,7 @@ public sealed unsafe partial class LuaState
 
     void InitBinder(IntPtr L)
     {
-        _binder = new ClassBinder(this, L, _instanceRef, _classRef, _gc!);
+        _binder = new ClassBinder(this, L, _instanceRef, _classRef, _namespaceRef, _gc!);
 
         // Bindery.IsNull(x): nil, a released object or a destroyed engine object.
         RegisterFunction("Bindery.IsNull", L =>
@@ -53,6 +53,17 @@ public sealed unsafe partial class LuaState
     public void Bind(IEnumerable<Type> types)
     {
         foreach (var t in types) Bind(t);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="types"/> reachable under their dotted Lua names, each bound the first time a script
+    /// reaches it (a state that names few classes pays for few); extension classes and classes of no namespace bind
+    /// at once. Exposing a bound type is harmless.
+    /// </summary>
+    public void Expose(IEnumerable<Type> types)
+    {
+        ThrowIfDisposed();
+        foreach (var t in types) _binder.Expose(t);
     }
 
     /// <summary>Types bound so far (explicitly or because a value of that type reached Lua).</summary>

@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly List<LuaCallable> _callables = new();
     readonly ConcurrentQueue<int> _orphanRefs = new();
     int[] _fixedWrapRefs = null!;
-    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef, _recoverRef;
+    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef, _recoverRef, _namespaceRef;
     Exception? _callbackException;
     string? _callbackMessage;
     bool _disposed;
@@ -118,6 +118,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _instanceRef = RefField(L, m, "instance");
         _classRef = RefField(L, m, "class");
         _lookupRef = RefField(L, m, "lookup");
+        _namespaceRef = RefField(L, m, "namespace");
         _resumeRef = RefField(L, m, "resume");
         _stoppedRef = RefField(L, m, "stopped");
         _recoverRef = RefField(L, m, "recover");

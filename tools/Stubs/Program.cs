@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using System.Reflection;
 using Ravo.Lua;
 using Ravo;
@@ -6,7 +7,7 @@ using Ravo.Lua.Stubs;
 // ravo-stubs: Lua language-server annotations for the C# types scripts can reach.
 //   ravo-stubs [--out DIR] [--assembly PATH]... [--namespace NS]...
 // Without --assembly it covers the engine's types; --namespace keeps the types of those namespaces; --host
-// covers exactly what the game host binds into its Lua state (engine and host classes).
+// covers exactly what the game host exposes to its Lua state (the script type registry: engine and host classes).
 string output = Path.Combine("out", "lua-stubs");
 var assemblies = new List<Assembly>();
 var namespaces = new List<string>();
@@ -36,7 +37,9 @@ if (host)
         Console.Error.WriteLine("ravo-stubs: --host takes no --assembly or --namespace");
         return 2;
     }
-    int written = new LuaStubWriter(HostBindings.ExposedTypes.Append(typeof(LuaEvent)).Distinct()).WriteTo(output);
+    // The registry sees loaded assemblies only: naming a host type loads the host's.
+    _ = typeof(RavoLuaManager).Assembly;
+    int written = new LuaStubWriter(ScriptTypes.All.Append(typeof(LuaEvent)).Distinct()).WriteTo(output);
     Console.WriteLine($"ravo-stubs: {written} files in {Path.GetFullPath(output)}");
     return 0;
 }

@@ -2,6 +2,7 @@ namespace Engine.Animation;
 
 /// <summary>An animation: curves on properties of a node tree over <see cref="length"/> seconds, and events at times.</summary>
 [Serializable]
+[ScriptVisible]
 public sealed class AnimationClip : IAsset
 {
     public string name = "";

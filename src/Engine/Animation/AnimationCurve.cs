@@ -5,6 +5,7 @@ namespace Engine.Animation;
 /// last value outside them. With no keys it is 0 everywhere.
 /// </summary>
 [Serializable]
+[ScriptVisible]
 public sealed class AnimationCurve
 {
     public Keyframe[] keys = [];

@@ -5,6 +5,7 @@ namespace Engine.Animation;
 /// frame time × <see cref="speed"/> × the state's speed, firing the clip's events once per loop, and switches
 /// state when a transition's conditions hold. Without a controller it does nothing.
 /// </summary>
+[ScriptVisible]
 public sealed class Animator : Behaviour
 {
     sealed class LayerRun

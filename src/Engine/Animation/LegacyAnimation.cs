@@ -4,6 +4,7 @@ namespace Engine.Animation;
 /// The simple animation player: one clip at a time on this node's tree, played to its end (or looping), without
 /// states or parameters. Plays <see cref="clip"/> when enabled if <see cref="playAutomatically"/>.
 /// </summary>
+[ScriptVisible]
 public sealed class LegacyAnimation : Behaviour
 {
     public AnimationClip? clip;

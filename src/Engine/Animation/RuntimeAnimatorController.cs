@@ -1,6 +1,7 @@
 namespace Engine.Animation;
 
 /// <summary>What an animator runs: a controller, or an override controller wrapping one.</summary>
+[ScriptVisible]
 public abstract class RuntimeAnimatorController : IAsset
 {
     public abstract string Name { get; }

@@ -7,6 +7,7 @@ namespace Engine.Assets;
 /// and a texture and the sprite cut from it may share a name. A bundle name can be loaded once at a time.
 /// Main thread only, except where a member says otherwise.
 /// </summary>
+[ScriptVisible]
 public sealed partial class AssetBundle
 {
     static readonly List<AssetBundle> s_loaded = new();

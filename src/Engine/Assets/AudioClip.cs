@@ -9,6 +9,7 @@ namespace Engine.Assets;
 /// Its length, channels and rate are read from the file's headers (for Ogg, from the last page's position),
 /// without decoding.
 /// </summary>
+[ScriptVisible]
 public sealed class AudioClip : IAsset
 {
     readonly byte[] _data;

@@ -9,6 +9,7 @@ namespace Engine.Assets;
 /// a draw call; the backend looks the shader up by name and falls back to its default. Property values are read
 /// at draw time, so changing one needs no rebuild.
 /// </summary>
+[ScriptVisible]
 public sealed class Material : IAsset
 {
     public const string DefaultShaderName = BuiltinShaders.UIDefault;

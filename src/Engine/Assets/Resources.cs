@@ -7,6 +7,7 @@ namespace Engine.Assets;
 /// extension ("PackConfig" is "Resources/PackConfig.json"). Text resources are any file; templates are ".tpl"
 /// files; textures are PNG or JPEG images. Templates and textures load once per file and are shared.
 /// </summary>
+[ScriptVisible]
 public static class Resources
 {
     public const string Folder = "Resources";

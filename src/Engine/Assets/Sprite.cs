@@ -6,6 +6,7 @@ namespace Engine.Assets;
 /// A rectangle of a texture drawn as a picture: its pixel rectangle (y-up), pivot (0..1 of the rectangle),
 /// border for nine-slicing (left, bottom, right, top in pixels) and pixels per unit.
 /// </summary>
+[ScriptVisible]
 public sealed class Sprite : IAsset
 {
     public Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string name = "")

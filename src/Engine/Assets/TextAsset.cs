@@ -3,6 +3,7 @@ using System.Text;
 namespace Engine.Assets;
 
 /// <summary>A text or binary asset: the bytes, and the text they hold as UTF-8.</summary>
+[ScriptVisible]
 public sealed class TextAsset : IAsset
 {
     string? _text;

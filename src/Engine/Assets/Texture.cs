@@ -7,6 +7,7 @@ namespace Engine.Assets;
 /// first, so pixel (x, y) and texture coordinate (u, v) are both y-up. Edits mark a region; the region is
 /// uploaded the next time the texture is drawn. Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class Texture : IAsset
 {
     byte[] _pixels;

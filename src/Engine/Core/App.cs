@@ -15,6 +15,7 @@ public enum SystemLanguage
 }
 
 /// <summary>The application: identity, platform, lifetime and desktop services.</summary>
+[ScriptVisible]
 public static class App
 {
     public static string ProductName { get; set; } = "Ravo";

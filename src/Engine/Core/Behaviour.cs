@@ -9,6 +9,7 @@ namespace Engine;
 /// <see cref="OnDisable"/> whenever it stops being so; <see cref="OnDestroy"/> once at the end (only if it woke).
 /// Everything runs on the main thread; an exception thrown by a callback is logged and the frame goes on.
 /// </summary>
+[ScriptVisible]
 public abstract partial class Behaviour : Component
 {
     bool _enabled = true;

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Engine;
 
 /// <summary>A colour with float channels, normally 0..1.</summary>
+[ScriptVisible]
 public struct Color : IEquatable<Color>
 {
     public float r, g, b, a;

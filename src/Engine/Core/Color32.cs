@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>A colour with byte channels, as components store it.</summary>
+[ScriptVisible]
 public struct Color32 : IEquatable<Color32>
 {
     public byte r, g, b, a;

@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>Something attached to a node. Plain components have no lifecycle; see <see cref="Behaviour"/>.</summary>
+[ScriptVisible]
 public abstract class Component : EngineObject
 {
     Node? _node;

@@ -10,6 +10,7 @@ public enum DeviceType { Unknown, Handheld, Console, Desktop }
 /// The machine the game runs on, read from the system where it can tell and <see cref="Unknown"/> (or 0)
 /// otherwise. Graphics values come from the backend of the running loop.
 /// </summary>
+[ScriptVisible]
 public static class DeviceInfo
 {
     public const string Unknown = "unknown";

@@ -4,6 +4,7 @@ using Engine.Platform;
 namespace Engine;
 
 /// <summary>This frame's input, as polled at the start of the frame. "Down" and "Up" mean "changed this frame".</summary>
+[ScriptVisible]
 public static class Input
 {
     static InputState s_now = new();

@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>Named layers (0..31) and masks over them.</summary>
+[ScriptVisible]
 public static class LayerMask
 {
     public const int Default = 0;

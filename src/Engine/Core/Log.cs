@@ -6,6 +6,7 @@ public enum LogLevel { Info, Warning, Error }
 /// The engine console. Every line goes to standard output (errors to standard error) at once, from any thread;
 /// <see cref="MessageReceived"/> is raised on the main thread only (lines from other threads are raised there in the next frame).
 /// </summary>
+[ScriptVisible]
 public static class Log
 {
     /// <summary>Text, stack trace (empty for plain lines), level. Main thread only.</summary>

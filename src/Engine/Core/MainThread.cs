@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 namespace Engine;
 
 /// <summary>Work posted from other threads runs on the main thread at the start of the next frame, in posting order.</summary>
+[ScriptVisible]
 public static class MainThread
 {
     static readonly ConcurrentQueue<Action> s_queue = new();

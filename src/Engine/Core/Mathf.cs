@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Float helpers and the rotation conventions of the engine (Euler angles in degrees, applied Z, then X, then Y).</summary>
+[ScriptVisible]
 public static class Mathf
 {
     public const float Deg2Rad = MathF.PI / 180f;

@@ -5,6 +5,7 @@ namespace Engine;
 /// A root node belongs to a scene; a template's nodes belong to none and never run their lifecycle.
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed partial class Node : EngineObject
 {
     string _name;

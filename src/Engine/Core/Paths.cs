@@ -7,6 +7,7 @@ namespace Engine;
 /// "content" beside the executable, the writable folder the user's local data folder + "ravo", and app data
 /// the package.
 /// </summary>
+[ScriptVisible]
 public static class Paths
 {
     static string? s_package, s_writable, s_appData;

@@ -4,6 +4,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>An axis-aligned rectangle: x, y is the minimum corner (bottom-left in UI space).</summary>
+[ScriptVisible]
 public struct Rect : IEquatable<Rect>
 {
     public float x, y, width, height;

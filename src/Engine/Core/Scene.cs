@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>A loaded scene: a name and its ordered root nodes.</summary>
+[ScriptVisible]
 public sealed class Scene
 {
     readonly List<Node> _roots = new();

@@ -5,6 +5,7 @@ namespace Engine;
 /// Loading destroys every node that is not kept across loads, then builds the new scene; it happens at once,
 /// on the main thread, and logs "Scene loaded: NAME".
 /// </summary>
+[ScriptVisible]
 public static class Scenes
 {
     static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);

@@ -7,6 +7,7 @@ public static class SleepTimeout
 }
 
 /// <summary>The screen (window) the game draws to.</summary>
+[ScriptVisible]
 public static class Screen
 {
     public static int Width => GameLoop.Current?.Backend.Width ?? 1280;

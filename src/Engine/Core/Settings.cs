@@ -9,6 +9,7 @@ namespace Engine;
 /// on quit). A key holds one kind of value; reading it as another kind gives the default.
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public static class Settings
 {
     public const string FileName = "settings.json";

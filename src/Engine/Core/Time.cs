@@ -6,6 +6,7 @@ namespace Engine;
 /// Frame time, read on the main thread. The main loop advances it once at the start of each frame; inside
 /// FixedUpdate, <see cref="DeltaTime"/> reads the fixed step.
 /// </summary>
+[ScriptVisible]
 public static class Time
 {
     static double s_delta, s_unscaledDelta, s_elapsed, s_unscaledElapsed, s_fixedElapsed;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Events;
 
 /// <summary>A navigation step: the direction of the arrow key pressed (or repeating) and its vector.</summary>
+[ScriptVisible]
 public class AxisEventData : BaseEventData
 {
     public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }

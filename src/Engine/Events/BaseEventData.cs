@@ -4,6 +4,7 @@ namespace Engine.Events;
 /// What every event carries: the event system it came from and whether a handler has used it. Input modules
 /// reuse one instance per kind of event, resetting it before each delivery.
 /// </summary>
+[ScriptVisible]
 public class BaseEventData
 {
     public BaseEventData(EventSystem? eventSystem)

@@ -7,6 +7,7 @@ namespace Engine.Events;
 /// code that needs one where none exists calls <see cref="GetOrCreate"/>. <see cref="Current"/> is null while
 /// none is enabled: nothing makes one behind the caller's back.
 /// </summary>
+[ScriptVisible]
 public sealed class EventSystem : Behaviour
 {
     static readonly List<EventSystem> s_systems = new();

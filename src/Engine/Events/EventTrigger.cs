@@ -5,6 +5,7 @@ namespace Engine.Events;
 /// only the kinds it has entries for: a trigger with only a click entry lets drags and scrolls go on to the
 /// handlers above it. Entries for one kind run in list order.
 /// </summary>
+[ScriptVisible]
 public class EventTrigger : Behaviour,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,

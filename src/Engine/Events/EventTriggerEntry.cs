@@ -1,6 +1,7 @@
 namespace Engine.Events;
 
 /// <summary>One entry of an <see cref="EventTrigger"/>: an event kind and the listeners it calls.</summary>
+[ScriptVisible]
 public sealed class EventTriggerEntry
 {
     [Serialized] EventTriggerType eventID;

@@ -1,6 +1,7 @@
 namespace Engine.Events;
 
 /// <summary>The seventeen event kinds an <see cref="EventTrigger"/> entry can listen to.</summary>
+[ScriptVisible]
 public enum EventTriggerType
 {
     PointerEnter = 0,

@@ -6,6 +6,7 @@ namespace Engine.Events;
 /// entries for). The cached functions below deliver each of the seventeen kinds without allocating.
 /// Main thread only; a handler that throws is logged and the others still run.
 /// </summary>
+[ScriptVisible]
 public static class ExecuteEvents
 {
     public static readonly EventFunction<IPointerEnterHandler> PointerEnterHandler = static (h, d) => h.OnPointerEnter(ValidateEventData<PointerEventData>(d));

@@ -8,6 +8,7 @@ namespace Engine.Events;
 /// what it pressed, what it drags and what it is over. Positions are screen pixels from the bottom-left.
 /// The module keeps one instance per pointer and passes that same instance to every handler.
 /// </summary>
+[ScriptVisible]
 public class PointerEventData : BaseEventData
 {
     Node? _pointerPress;

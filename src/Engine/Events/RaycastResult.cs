@@ -8,6 +8,7 @@ namespace Engine.Events;
 /// they are drawn by (later drawn is in front), then sorting order, then depth in that canvas (higher is in
 /// front), then distance from the camera, then the order they were found in.
 /// </summary>
+[ScriptVisible]
 public struct RaycastResult
 {
     public Node? Node;

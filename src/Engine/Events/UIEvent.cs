@@ -5,6 +5,7 @@ namespace Engine.Events;
 /// Listeners added or removed while the event runs take effect from its next invocation. A listener that
 /// throws is logged and the rest still run. Invoking allocates nothing. Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class UIEvent
 {
     Action[] _listeners = [];

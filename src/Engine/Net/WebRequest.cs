@@ -12,6 +12,7 @@ namespace Engine.Net;
 /// body limit (counted after decompression), a stall time-out, an overall time-out, the schemes it may use, and a
 /// file to stream the body into with its MD5 computed as it arrives.
 /// </summary>
+[ScriptVisible]
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     // One client for the process: a client per request would exhaust sockets. Pooled connections are renewed so

@@ -9,6 +9,7 @@ namespace Engine.Rendering;
 /// (or for <c>duration</c> seconds of game time). Without a camera they are dropped unseen a frame later. Main thread only; adding allocates nothing once
 /// the list has grown.
 /// </summary>
+[ScriptVisible]
 public static class DebugLines
 {
     struct Line

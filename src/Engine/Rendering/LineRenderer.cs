@@ -6,6 +6,7 @@ namespace Engine.Rendering;
 /// A ribbon through a list of positions, in world space or in the node's space (<see cref="UseWorldSpace"/>),
 /// optionally closed into a loop. Width and colour run from the first position to the last.
 /// </summary>
+[ScriptVisible]
 public sealed class LineRenderer : Renderer
 {
     [Serialized] Vector3[] positions = [];

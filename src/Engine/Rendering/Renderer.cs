@@ -9,6 +9,7 @@ namespace Engine.Rendering;
 /// mask has the node's layer draws it, among that camera's renderers and canvases, in increasing
 /// <see cref="SortingOrder"/>; on equal orders the one farther from the camera first, then in enable order.
 /// </summary>
+[ScriptVisible]
 public abstract class Renderer : Behaviour
 {
     static readonly List<Renderer> s_all = new();

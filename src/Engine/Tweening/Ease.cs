@@ -1,6 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>The standard easing curves, each in, out and in-out.</summary>
+[ScriptVisible]
 public enum Ease
 {
     Linear,

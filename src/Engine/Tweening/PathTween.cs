@@ -6,6 +6,7 @@ namespace Engine.Tweening;
 /// Movement through a list of points at constant speed: straight segments, or a Catmull-Rom curve sampled
 /// <c>resolution</c> times per segment. The path starts at the node's position when the tween starts.
 /// </summary>
+[ScriptVisible]
 public sealed class PathTween : Tween
 {
     readonly Func<Vector3> _getter;

@@ -4,6 +4,7 @@ namespace Engine.Tweening;
 /// Tweens and callbacks placed on one timeline. Its children stop running on their own: the sequence places each
 /// at its time. Callbacks fire once each time the timeline passes them.
 /// </summary>
+[ScriptVisible]
 public sealed class Sequence : Tween
 {
     readonly record struct Entry(float At, Tween? Tween, Action? Callback);

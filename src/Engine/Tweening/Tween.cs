@@ -6,6 +6,7 @@ namespace Engine.Tweening;
 /// so a sequence can place it anywhere. Updated once per frame after Update, on the main thread; a running
 /// tween allocates nothing. Setters return the tween so calls chain.
 /// </summary>
+[ScriptVisible]
 public abstract class Tween
 {
     float _position;        // seconds since creation, delay included

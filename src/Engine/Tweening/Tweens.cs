@@ -6,6 +6,7 @@ namespace Engine.Tweening;
 /// Makes tweens. Node tweens take the node as their target, so <see cref="Kill(object, bool)"/> on the node
 /// stops them; a destroyed target ends its tweens. All methods are plain static calls (scripts call them too).
 /// </summary>
+[ScriptVisible]
 public static partial class Tweens
 {
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) => new(getter, setter, end, duration);

@@ -4,6 +4,7 @@ using Engine.Events;
 namespace Engine.UI;
 
 /// <summary>A selectable that raises <see cref="OnClick"/> on a left click, or on submit (Enter) while selected.</summary>
+[ScriptVisible]
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();

@@ -11,6 +11,7 @@ namespace Engine.UI;
 /// nested ones that override sorting, draw in sorting order: camera canvases (by camera depth) before overlays.
 /// A nested canvas that does not override sorting draws in place as part of its parent.
 /// </summary>
+[ScriptVisible]
 public sealed partial class Canvas : Behaviour, IDrawSource
 {
     [Serialized] RenderMode renderMode = RenderMode.ScreenSpaceOverlay;

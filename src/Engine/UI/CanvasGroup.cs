@@ -5,6 +5,7 @@ namespace Engine.UI;
 /// unless a group ignores its parents; interaction and raycasts are allowed only where every group on the way
 /// up (to the first that ignores its parents) allows them.
 /// </summary>
+[ScriptVisible]
 public sealed class CanvasGroup : Behaviour
 {
     [Serialized] float alpha = 1f;

@@ -4,6 +4,7 @@ namespace Engine.UI;
 /// Sizes its own rectangle to its layout sizes (minimum or preferred, per axis), keeping its anchors: a
 /// text that grows with its content, or a scroll view's content that grows with its rows.
 /// </summary>
+[ScriptVisible]
 public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectChangeListener
 {
     [Serialized] FitMode horizontalFit = FitMode.Unconstrained;

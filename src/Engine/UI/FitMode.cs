@@ -1,6 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>How a <see cref="ContentSizeFitter"/> sizes one axis.</summary>
+[ScriptVisible]
 public enum FitMode
 {
     /// <summary>Leaves the size alone.</summary>

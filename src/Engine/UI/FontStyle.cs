@@ -1,3 +1,4 @@
 namespace Engine.UI;
 
+[ScriptVisible]
 public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }

@@ -9,6 +9,7 @@ namespace Engine.UI;
 /// fill amount (filled: horizontal, vertical or radial about a corner, an edge's middle or the centre).
 /// Without a sprite it draws its rectangle in its colour.
 /// </summary>
+[ScriptVisible]
 public class Image : Graphic, ILayoutElement
 {
     [Serialized] Sprite? sprite;

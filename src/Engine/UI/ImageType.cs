@@ -1,4 +1,5 @@
 namespace Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
+[ScriptVisible]
 public enum ImageType { Simple = 0, Sliced = 1, Filled = 2 }

@@ -12,6 +12,7 @@ namespace Engine.UI;
 /// The text shows through <see cref="TextComponent"/>; a single line scrolls sideways to keep the caret in
 /// view. Positions (caret, selection anchor and focus) are indices into <see cref="Text"/>.
 /// </summary>
+[ScriptVisible]
 public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
     IPointerClickHandler, ISubmitHandler
 {

@@ -12,6 +12,7 @@ namespace Engine.UI;
 /// resized by the pass is flagged for the passes still to come (a wrapping text's height follows its width).
 /// The result is the same as laying the whole root out again, which <see cref="ForceRebuildLayoutImmediate"/> does.
 /// </summary>
+[ScriptVisible]
 public static class LayoutRebuilder
 {
     static readonly List<UIRect> s_pending = new();

@@ -4,6 +4,7 @@ using Engine.Assets;
 namespace Engine.UI;
 
 /// <summary>Draws a texture (or part of it, by <see cref="UvRect"/>) stretched over the rectangle.</summary>
+[ScriptVisible]
 public class RawImage : Graphic
 {
     [Serialized] Texture? texture;

@@ -13,6 +13,7 @@ namespace Engine.UI;
 /// subclass can hand drags to an enclosing scroll view; <see cref="OnBeginDrag"/> also restarts a drag from
 /// a stored pointer event.
 /// </summary>
+[ScriptVisible]
 public partial class ScrollView : Behaviour, ILayoutCompleteListener
 {
     [Serialized] UIRect? content;

@@ -10,6 +10,7 @@ namespace Engine.UI;
 /// with the pointer; pressing the track beside it pages one handle size towards the pointer, and holding it
 /// goes on paging (after 0.4 s, every 0.08 s) until the handle reaches the pointer.
 /// </summary>
+[ScriptVisible]
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
     [Serialized] UIRect? handleRect;

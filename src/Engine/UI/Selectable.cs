@@ -9,6 +9,7 @@ namespace Engine.UI;
 /// while it has the event system's selection, disabled) shown by tinting <see cref="TargetGraphic"/>, and
 /// navigation between selectables with the arrow keys. A left press selects it.
 /// </summary>
+[ScriptVisible]
 public class Selectable : Behaviour,
     IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {

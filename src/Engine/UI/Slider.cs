@@ -10,6 +10,7 @@ namespace Engine.UI;
 /// arrow keys along its axis step it by a tenth of the range (by one with whole numbers). Raises
 /// <see cref="OnValueChanged"/> when the value changes, except through <see cref="SetValueWithoutNotify"/>.
 /// </summary>
+[ScriptVisible]
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     [Serialized] float minValue;

@@ -9,6 +9,7 @@ namespace Engine.UI;
 /// (b, i, color, size, quad) when <see cref="SupportRichText"/>. Without a font of its own it uses
 /// <see cref="Assets.Font.Default"/>; with no font at all it draws nothing.
 /// </summary>
+[ScriptVisible]
 public class Text : Graphic, ILayoutElement
 {
     // Stored as "m_Text": "text" is the property, which widgets built on this one override.

@@ -1,6 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Where text sits in its rectangle: vertical position first, then horizontal.</summary>
+[ScriptVisible]
 public enum TextAnchor
 {
     UpperLeft = 0, UpperCenter = 1, UpperRight = 2,

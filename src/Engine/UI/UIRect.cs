@@ -10,6 +10,7 @@ namespace Engine.UI;
 /// y; the node's local z is the third coordinate of <see cref="AnchoredPosition3D"/>. Everything is in the
 /// parent's local units, y-up. Changes apply at once and reach the child rectangles.
 /// </summary>
+[ScriptVisible]
 public sealed class UIRect : Component
 {
     [Serialized] Vector2 anchorMin = new(0.5f, 0.5f);

@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>Colour names for log markup: <c>Tools.SplitColor(text, LogColor.Red)</c>.</summary>
+[ScriptVisible]
 public static class LogColor
 {
     public const string Red = "red";

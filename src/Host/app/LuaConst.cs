@@ -1,6 +1,7 @@
 using Engine;
 
 /// <summary>Where development builds keep loose scripts in the writable folder, and two switches scripts read.</summary>
+[ScriptVisible]
 public static class LuaConst
 {
     public static string osDir = "Android";

@@ -8,6 +8,7 @@ using ResLoad;
 /// The boot component of the start scene: brings up the process-wide services in order, starts the Lua host and
 /// from then on forwards every frame, fixed step, late frame, pause, focus and quit to "Startup.CallMethod".
 /// </summary>
+[ScriptVisible]
 public sealed class Main : Behaviour
 {
     /// <summary>Design width above which the background is stretched to the canvas.</summary>

@@ -1,6 +1,7 @@
 using Ravo.Lua;
 using Config;
 using Engine.Assets;
+using Engine;
 
 namespace Ravo;
 
@@ -8,6 +9,7 @@ namespace Ravo;
 /// Reads every script the Lua state loads. Debug and test builds read loose files through the search patterns;
 /// release builds read the script bundles registered with <see cref="LuaFileLoader.AddSearchBundle"/>.
 /// </summary>
+[ScriptHidden]
 public sealed class RavoLuaLoader : LuaFileLoader
 {
     /// <summary>"?"-patterns tried in order for loose files (development builds).</summary>

@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using Ravo.Lua;
 using Engine;
 using Engine.Assets;
@@ -10,6 +11,7 @@ using Ravo;
 /// "Startup.Run" and keeps "Startup.CallMethod". The single door through which host code calls scripts.
 /// Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class RavoLuaManager
 {
     static RavoLuaManager? s_instance;
@@ -55,7 +57,8 @@ public sealed class RavoLuaManager
         state.SetField(-2, "cjson.safe");
         state.SetTop(0);
 
-        state.Bind(HostBindings.ExposedTypes);
+        // Each class binds when a script first reaches it; a boot binds only what the first scripts use.
+        state.Expose(ScriptTypes.All);
         state.RegisterWaits(target);
         m_targetObj = target.Node;
         state.Start();

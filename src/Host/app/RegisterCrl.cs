@@ -5,6 +5,7 @@ using RavoUnits;
 /// The host-side listener lists of the engine's frame, fixed-step, late, pause, quit and GUI callbacks (run by the
 /// global event manager), the names of the script entry points and the main thread's id.
 /// </summary>
+[ScriptVisible]
 public static class RegisterCrl
 {
     public static readonly EventListLoop update = new();

@@ -10,6 +10,7 @@ using ResLoad;
 /// name whatever its type, then test the type. Textures here are all 2D, so both texture forms take a Texture.
 /// Main thread only; callbacks run in a later frame.
 /// </summary>
+[ScriptVisible]
 public static class RegisterLoad
 {
     static ResourcesManager Manager => ResourcesManager.Instance;

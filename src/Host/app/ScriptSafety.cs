@@ -7,6 +7,7 @@ using Engine;
 /// The limits put on the scripts, read from the environment once (settings RAVO_SCRIPT_TIME_LIMIT,
 /// RAVO_LUA_MEMORY_LIMIT and RAVO_LUA_UNSAFE) and applied when the Lua host builds its state.
 /// </summary>
+[ScriptHidden]
 public static class ScriptSafety
 {
     public const string TimeLimitVariable = "RAVO_SCRIPT_TIME_LIMIT";

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>The boot progress bar: the host takes it to 0.9 while script bundles load; the scripts finish it.</summary>
+[ScriptVisible]
 public sealed class StartProgress
 {
     static StartProgress? s_instance;

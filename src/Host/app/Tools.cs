@@ -7,6 +7,7 @@ using Logger;
 /// and plane geometry, character positions in texts, listener clean-up, circle points, GZip text and the public
 /// address. Main thread only. Server times are milliseconds since 1970-01-01 00:00 UTC; "now" is the device's local time.
 /// </summary>
+[ScriptVisible]
 public static partial class Tools
 {
     /// <summary>Server time minus client time in whole seconds (truncated); 0 until <see cref="InitTime"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace Ravo;
 
@@ -7,6 +8,7 @@ namespace Ravo;
 /// The host's JSON reader and writer: object keys map to record fields (and properties) by exact name, absent
 /// keys leave defaults, unknown keys are ignored, and a number that fits 32 bits fills a 64-bit field as is.
 /// </summary>
+[ScriptHidden]
 public static class JsonRecords
 {
     public static readonly JsonSerializerOptions Options = new()

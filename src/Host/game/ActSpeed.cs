@@ -3,6 +3,7 @@ using Engine;
 using RavoUnits;
 
 /// <summary>The automatic attack-speed level against the attack-speed table.</summary>
+[ScriptVisible]
 public sealed class ActSpeed
 {
     static ActSpeed? s_instance;

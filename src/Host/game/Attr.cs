@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>A named counter of the player (free points, attack-speed level).</summary>
+[ScriptHidden]
 public class Attr
 {
     public string attrName = "";

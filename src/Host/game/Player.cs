@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>The saved player of the idle game.</summary>
+[ScriptHidden]
 public class Player
 {
     public List<Config.Character> curBaseAttrs = new();

@@ -7,6 +7,7 @@ using RavoUnits;
 /// The idle game's player: attributes, level, experience, free points and attack-speed level, saved as JSON in the
 /// settings store; every save announces <see cref="EVENT_KEY.EVENT_UPDATE_PLAYER"/>. Main thread.
 /// </summary>
+[ScriptVisible]
 public sealed class PlayerManager
 {
     public const int LEVEL = 1001, LIFE = 1002, ATTACK = 1003, DODGE = 1004, REDUCE = 1005, RESTLIFE = 1006, SPEED = 1007,

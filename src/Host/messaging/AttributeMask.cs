@@ -1,5 +1,7 @@
+using Engine;
 namespace RavoUnits;
 
+[ScriptHidden]
 public class AttributeMask : AttrbuteCustormLab
 {
     public Type? type;

@@ -1,3 +1,5 @@
+using Engine;
 namespace RavoUnits;
 
+[ScriptHidden]
 public class AttributeProLabel(string? lab = null) : AttrbuteCustormLab(lab);

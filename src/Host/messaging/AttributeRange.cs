@@ -1,5 +1,7 @@
+using Engine;
 namespace RavoUnits;
 
+[ScriptHidden]
 public class AttributeRange : AttrbuteCustormLab
 {
     public float min, max, step = -1;

@@ -1,5 +1,7 @@
+using Engine;
 namespace RavoUnits;
 
+[ScriptHidden]
 public enum EVENT_KEY
 {
     EVENT_UPDATE_PLAYER = 0,

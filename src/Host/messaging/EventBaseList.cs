@@ -1,8 +1,10 @@
 using Logger;
+using Engine;
 
 namespace RavoUnits;
 
 /// <summary>An ordered list of parameterless actions, each with a tag (its owner) and the stack that registered it. Main thread.</summary>
+[ScriptHidden]
 public abstract class EventBaseList
 {
     public readonly List<Action?> m_methods = new();

@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUnits;
 
 /// <summary>A pool of reusable objects of one type; any thread (every operation locks the pool).</summary>
+[ScriptHidden]
 public static class EventCache<T> where T : class, new()
 {
     public static readonly List<T> m_cache = new(8);

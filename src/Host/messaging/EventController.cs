@@ -3,8 +3,10 @@ using Engine;
 namespace RavoUnits;
 
 /// <summary>Keyed notifications inside the host (the idle game's screens learn of player, speed and map changes). Main thread.</summary>
+[ScriptHidden]
 public static class EventController
 {
+    [ScriptHidden]
     public sealed class g_Event
     {
         public EVENT_KEY key;

@@ -6,6 +6,7 @@ namespace RavoUnits;
 /// Runs every action on every pass, last registered first. A failing action is removed; its error goes to the
 /// engine log and its registration stack to the log file.
 /// </summary>
+[ScriptHidden]
 public sealed class EventListLoop : EventBaseList
 {
     protected override void OnDispatch(List<Action?> methods)

@@ -3,6 +3,7 @@ using Engine;
 namespace RavoUnits;
 
 /// <summary>Runs each action once, at the next pass; actions added during a pass wait for the one after.</summary>
+[ScriptHidden]
 public sealed class EventListOnce : EventBaseList
 {
     static readonly List<Action?> temp = new(16);

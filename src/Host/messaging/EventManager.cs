@@ -7,6 +7,7 @@ namespace RavoGame;
 /// The component on the persistent global node "RavoGlobal": records the main thread, owns "CustomObj", and runs
 /// the global listener lists of <see cref="RegisterCrl"/> from its own frame, fixed, late, pause, quit and GUI callbacks.
 /// </summary>
+[ScriptVisible]
 public sealed class EventManager : Behaviour
 {
     static EventManager? instance;

@@ -3,6 +3,7 @@ using Engine;
 namespace RavoUnits;
 
 /// <summary>The registered input masks, held weakly: a mask nothing else holds drops out.</summary>
+[ScriptHidden]
 public static class EventMaskMgr
 {
     public static readonly List<WeakReference<IEventMask>> m_list = new();

@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUnits;
 
 /// <summary>A named input mask that scripts raise to say touch input is suppressed; registered weakly.</summary>
+[ScriptVisible]
 public sealed class EventMaskTag : IEventMask
 {
     public ReturnCallback<bool>? callback;

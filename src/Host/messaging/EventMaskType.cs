@@ -1,5 +1,7 @@
+using Engine;
 namespace RavoUnits;
 
+[ScriptHidden]
 public enum EventMaskType
 {
     ALL = 0,

@@ -1,5 +1,7 @@
+using Engine;
 namespace RavoUnits;
 
+[ScriptHidden]
 public interface IEventMask
 {
     string name { get; set; }

@@ -1,6 +1,8 @@
+using Engine;
 namespace Ravo.Sdk;
 
 /// <summary>The role record the channel SDK takes with role reports (created, entered a server, levelled up). All texts.</summary>
+[ScriptHidden]
 public sealed class ChannelRole
 {
     public string balance = "";

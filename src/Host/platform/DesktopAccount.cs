@@ -6,6 +6,7 @@ using Engine;
 /// and kept in the settings store, the OS user name (or the setting <see cref="UserNameKey"/>), and a fresh
 /// random token per login that is never stored.
 /// </summary>
+[ScriptHidden]
 public static class DesktopAccount
 {
     public const string UserIdKey = "desktop_sdk_user_id";

@@ -5,6 +5,7 @@ using Ravo.Sdk;
 /// The desktop's Android activity: answers commands as the phone's activity would, with a message to the node
 /// and method the wrapper names, in a later frame. Logins use the local <see cref="DesktopAccount"/>.
 /// </summary>
+[ScriptHidden]
 public sealed class DesktopAndroidActivity : IAndroidActivity
 {
     public void CallMethodByCmd(string json, int cmd)

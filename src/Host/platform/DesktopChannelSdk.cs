@@ -8,6 +8,7 @@ namespace Ravo.Sdk;
 /// logins use the local <see cref="DesktopAccount"/>, role reports go to the log. Like a real SDK it answers
 /// through its listener on the main thread in a later frame, never inside the call.
 /// </summary>
+[ScriptHidden]
 public sealed class DesktopChannelSdk : IChannelSdk
 {
     /// <summary>The answer of extension function 206, which opens the store's update page on a phone.</summary>

@@ -1,3 +1,4 @@
+using Engine;
 namespace Ravo.Sdk;
 
 /// <summary>
@@ -5,6 +6,7 @@ namespace Ravo.Sdk;
 /// library; on the desktop it is <see cref="DesktopChannelSdk"/>. Results come back through the registered
 /// <see cref="IChannelSdkListener"/>, on the main thread, never from inside the call that caused them.
 /// </summary>
+[ScriptHidden]
 public interface IChannelSdk
 {
     /// <summary>The SDK object the bridge talks to (a package may hand out a shared instance).</summary>

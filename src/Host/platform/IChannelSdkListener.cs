@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>What the channel SDK reports back. Called on the main thread.</summary>
+[ScriptHidden]
 public interface IChannelSdkListener
 {
     void OnInitSuccess();

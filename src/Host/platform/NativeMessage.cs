@@ -8,6 +8,7 @@ namespace Ravo.Sdk;
 /// The message call native code uses to reach a script component: a text for a named method of a component on
 /// a node found by name. Any thread; delivered on the main thread at the start of the next frame.
 /// </summary>
+[ScriptHidden]
 public static class NativeMessage
 {
     /// <summary>

@@ -6,6 +6,7 @@ using Ravo.Sdk;
 /// Every command goes to the activity's "CallMethodByCmd" wrapped with where to answer; the activity answers
 /// through <see cref="SdkSendMsgToHost"/>. Main thread only.
 /// </summary>
+[ScriptHidden]
 public class SDKAndroid : SDKBase
 {
     public const string ANDROID_CLASS_NAME = "com.kelvo.slg.GameAppActivity";

@@ -6,6 +6,7 @@ using Ravo.Sdk;
 /// channels without an SDK: logout is answered at once, copying text works, everything else is ignored.
 /// Main thread only.
 /// </summary>
+[ScriptHidden]
 public class SDKBase : Behaviour
 {
     public virtual void Init() { }

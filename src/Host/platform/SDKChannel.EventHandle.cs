@@ -7,6 +7,7 @@ public partial class SDKChannel
     /// The channel SDK's listener, beside the bridge on its node: each event is logged and, where the scripts
     /// care, handed to them through <see cref="SdkSendMsgToHost"/>. Main thread.
     /// </summary>
+    [ScriptHidden]
     public sealed class EventHandle : Behaviour, IChannelSdkListener
     {
         // Registered as soon as the node exists rather than at its first frame: an SDK initialised in the frame

@@ -6,6 +6,7 @@ using Ravo.Sdk;
 /// "SDKChannel" together with its listener <see cref="EventHandle"/>. Commands from the scripts become SDK
 /// calls; the SDK's events become messages to the scripts. Main thread only.
 /// </summary>
+[ScriptHidden]
 public partial class SDKChannel : SDKBase
 {
     static SDKChannel? s_instance;

@@ -1,6 +1,7 @@
 using Engine;
 
 /// <summary>The iOS bridge: nothing of its own yet, it behaves as the bridge of channels without an SDK.</summary>
+[ScriptHidden]
 public class SDKIos : SDKBase
 {
     static SDKIos? s_instance;

@@ -7,6 +7,7 @@ using RavoUnits;
 /// from the build's channel at <see cref="SdkInit"/>; the SDK's results reach the scripts through
 /// "Startup.SDK"(command, JSON text). Main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class SDKManager
 {
     /// <summary>The persistent setting that holds 1 once the player accepted the privacy terms.</summary>

@@ -1,4 +1,6 @@
+using Engine;
 /// <summary>Numbers of the channel SDK commands, in both directions (scripts → SDK and SDK → scripts).</summary>
+[ScriptVisible]
 public enum SDK_CMD
 {
     SEND_ROLE_MSG = 3,

@@ -11,6 +11,7 @@ namespace Ravo.Sdk;
 /// Enter for the confirm button, Escape for the other, or <see cref="Confirm"/> / <see cref="Cancel"/>
 /// from code) closes it and runs that answer once. It lives across scene loads until answered.
 /// </summary>
+[ScriptHidden]
 public sealed class SdkDialog : Behaviour
 {
     /// <summary>Above any canvas of the game, as a system dialog is.</summary>

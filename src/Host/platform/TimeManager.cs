@@ -9,6 +9,7 @@ using Engine.Net;
 /// <see cref="GetTimeSeconds"/>), computes minute and hour differences against that time and keeps the time the
 /// game was left under the setting "quitTime". A component on its own node "TimeManager"; main thread only.
 /// </summary>
+[ScriptVisible]
 public sealed class TimeManager : Behaviour
 {
     static TimeManager? instance;

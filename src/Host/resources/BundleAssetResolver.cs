@@ -10,6 +10,7 @@ namespace ResLoad;
 /// (loaded and counted, and kept by whatever refers to it), else a built-in resource, else the fallback (loose
 /// files in development builds). Main thread only.
 /// </summary>
+[ScriptHidden]
 public sealed class BundleAssetResolver(IAssetResolver? fallback) : IAssetResolver
 {
     readonly ConditionalWeakTable<object, string> _paths = new();

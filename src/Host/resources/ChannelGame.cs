@@ -1,4 +1,5 @@
 /// <summary>One channel of the update information.</summary>
+[Engine.ScriptHidden]
 public class ChannelGame
 {
     public int channelType;

@@ -3,6 +3,7 @@ using Ravo;
 namespace Config;
 
 /// <summary>The package configuration and the channel → SDK kind table. Read once, on first use.</summary>
+[Engine.ScriptVisible]
 public sealed class ChannelManager
 {
     static ChannelManager? s_instance;

@@ -6,6 +6,7 @@ namespace Config;
 /// The mode flags: three fixed when the build is made (MSBuild property RavoBuildMode = Release, Debug or Test;
 /// Release by default) and the switches of "ModeConfig", read once on first use.
 /// </summary>
+[Engine.ScriptVisible]
 public sealed partial class ConfigManager : ConfigModeFlags
 {
     static ConfigManager? s_instance;

@@ -10,6 +10,7 @@ namespace Down;
 /// Fetches a text or a picture from a web address for the scripts without blocking: each call runs the engine's
 /// web request in a routine on the persistent "LoadManager" node and calls back exactly once, on the main thread.
 /// </summary>
+[ScriptVisible]
 public sealed class LoadManager : Behaviour
 {
     static LoadManager? instance;

@@ -1,4 +1,5 @@
 /// <summary>The mode configuration ("ModeConfig"): feature switches.</summary>
+[Engine.ScriptHidden]
 public class ModeConfig
 {
     public bool resModeDebug;

@@ -1,5 +1,6 @@
 namespace Config;
 
+[Engine.ScriptHidden]
 public enum PLATFORM_NEW
 {
     Android = 0,

@@ -1,4 +1,5 @@
 /// <summary>The package configuration ("PackConfig"): which channel, platform and version this package is.</summary>
+[Engine.ScriptHidden]
 public class PackConfig
 {
     public int packType;

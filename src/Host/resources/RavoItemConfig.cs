@@ -1,4 +1,5 @@
 /// <summary>One file of the resource list.</summary>
+[Engine.ScriptHidden]
 public class RavoItemConfig
 {
     public int index;

@@ -1,4 +1,5 @@
 /// <summary>The resource list: every downloadable file of a build.</summary>
+[Engine.ScriptHidden]
 public class RavoResConfig
 {
     public string? version;

@@ -1,4 +1,5 @@
 /// <summary>Names of the resource layout's folders and files, for scripts and the build tools.</summary>
+[Engine.ScriptVisible]
 public static class ResConfig
 {
     public const string RES_ROOT = HotFix.KoratPath.Folder;

@@ -11,6 +11,7 @@ namespace ResLoad;
 /// that reaches it), extracts assets at once or over frames, and frees bundles whose count fell to zero when
 /// asked to release memory. At boot it also loads the script bundles for the Lua loader. Main thread only.
 /// </summary>
+[ScriptHidden]
 public sealed partial class ResourcesManager : Behaviour
 {
     /// <summary>The asset name of the bundle manifest inside the root bundle.</summary>
@@ -20,6 +21,7 @@ public sealed partial class ResourcesManager : Behaviour
     public const string KORAT = HotFix.KoratPath.Folder;
 
     /// <summary>One bundle loaded through the manager: the bundle (none when its file did not load), its count, its resource name.</summary>
+    [ScriptHidden]
     public sealed class BundleInfo
     {
         public AssetBundle? bundle;

@@ -1,4 +1,5 @@
 /// <summary>The update information file: per distribution channel, where its version file is.</summary>
+[Engine.ScriptHidden]
 public class UpdateInfo
 {
     public string? gameName;

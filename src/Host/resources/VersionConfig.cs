@@ -1,4 +1,5 @@
 /// <summary>The version file: which resource version is current and where its files are.</summary>
+[Engine.ScriptHidden]
 public class VersionConfig
 {
     public string? qianggeng_url;

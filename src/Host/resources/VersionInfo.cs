@@ -1,4 +1,5 @@
 /// <summary>One release entry of the version file.</summary>
+[Engine.ScriptHidden]
 public class VersionInfo
 {
     public string? versionCode;

@@ -1,6 +1,7 @@
 namespace RavoGame;
 
 /// <summary>What <c>SaveFileAndCopy</c> does with an existing file.</summary>
+[Engine.ScriptVisible]
 public enum FileCoypType
 {
     None = 0,

@@ -2,6 +2,7 @@ namespace RavoGame;
 
 /// <summary>Marks a field for the editor's property inspector with the kind of file it takes. No run-time behaviour.</summary>
 [AttributeUsage(AttributeTargets.Field)]
+[Engine.ScriptHidden]
 public sealed class FileName : Attribute
 {
     public FileType funcType;

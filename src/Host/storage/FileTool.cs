@@ -3,6 +3,7 @@ using Engine;
 using Tool;
 
 /// <summary>The second set of file operations (kept beside <see cref="RavoFile"/> for the callers that use it).</summary>
+[ScriptHidden]
 public static class FileTool
 {
     /// <summary>Cache of <see cref="FileAbsolutePath"/> results; it only grows.</summary>

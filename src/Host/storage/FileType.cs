@@ -1,5 +1,6 @@
 namespace RavoGame;
 
+[Engine.ScriptHidden]
 public enum FileType
 {
     None = 0,

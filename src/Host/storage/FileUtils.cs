@@ -11,6 +11,7 @@ namespace Game;
 /// is logged and gets the value a missing file gets (false, null, nothing done); reads stop at
 /// <see cref="ScriptPaths.MaxReadBytes"/>.
 /// </summary>
+[ScriptVisible]
 public sealed class FileUtils
 {
     static FileUtils? s_instance;

@@ -1,6 +1,7 @@
 namespace Logger;
 
 /// <summary>Log levels; the member name is what a log line shows.</summary>
+[Engine.ScriptVisible]
 public enum LOG_TYPE
 {
     LOG_NORMAL = 0,

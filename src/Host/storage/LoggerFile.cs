@@ -7,6 +7,7 @@ namespace Logger;
 /// The ring of log files ("log_0" .. "log_2") in the writable data folder's "Log" folder. Every failure is
 /// swallowed: the logger never reports through itself and never stops its caller. Main thread only.
 /// </summary>
+[ScriptHidden]
 public static class LoggerFile
 {
     public static int MaxLength = 1024000;

@@ -6,6 +6,7 @@ namespace Logger;
 /// The logging facade for host and scripts: levelled lines into the log-file ring once a script sets
 /// <see cref="isWriteLog"/>, and a separate routing to the engine console. Lives on its own persistent node.
 /// </summary>
+[ScriptVisible]
 public sealed class LoggerManager : Behaviour
 {
     static LoggerManager? instance;

@@ -7,6 +7,7 @@ using Engine;
 namespace RavoUnits;
 
 /// <summary>Developer aids and scene queries: reports, node descriptions, paths, stacks, searches, bit sets. Main thread.</summary>
+[ScriptVisible]
 public static partial class NodeUnits
 {
     const string Grey = "<color=#888888>{0}</color>";

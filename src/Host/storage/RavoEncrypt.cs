@@ -8,6 +8,7 @@ namespace Tool;
 /// The key texts are build settings (never logged); their key bytes are the texts in UTF-16 little-endian.
 /// Errors (wrong length, bad padding) are raised to the caller. Safe on any thread.
 /// </summary>
+[Engine.ScriptHidden]
 public static class RavoEncrypt
 {
     public static readonly string DES_KEY = Ravo.BuildSettings.Get("RavoDesKey", "qomt");

@@ -11,6 +11,7 @@ namespace Tool;
 /// through <see cref="ScriptPaths"/> (a refusal is logged and gets the missing-file value) and reads stop at
 /// <see cref="ScriptPaths.MaxReadBytes"/>.
 /// </summary>
+[ScriptVisible]
 public static class RavoFile
 {
     internal static readonly UTF8Encoding Utf8NoBom = new(false);

@@ -6,6 +6,7 @@ using HotFix;
 namespace Tool;
 
 /// <summary>The cached resource list: every entry by resource name, and the script bundles apart.</summary>
+[ScriptHidden]
 public static class RavoUnits
 {
     public static readonly Dictionary<string, RavoItemConfig> resItems = new();

@@ -8,12 +8,15 @@ namespace Tool;
 /// and the host's file utilities): where the sandbox applies, a path must lie inside the package, writable or
 /// application data folder, and files are read only up to <see cref="MaxReadBytes"/>. Main thread.
 /// </summary>
+// Hidden: the host binds it for a moment to wrap the file functions, then takes it from the scripts.
+[ScriptHidden]
 public static class ScriptPaths
 {
     /// <summary>Bytes a file read for a script may have: far above any table, save or script the game reads.</summary>
     public const int MaxReadBytes = 64 << 20;
 
     /// <summary>What the caller will do with the path.</summary>
+    [ScriptHidden]
     public enum Access
     {
         Read,

@@ -3,6 +3,7 @@ using Engine;
 namespace Ravo;
 
 /// <summary>One named part of a template: the name scripts ask for and the node it stands for.</summary>
+[ScriptVisible]
 public struct BindPair
 {
     public string Name;

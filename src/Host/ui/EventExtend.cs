@@ -15,6 +15,7 @@ namespace RavoUnits;
 /// type it extends in Lua (<c>button:E_SetState("Normal")</c>). Where an operation takes a node it also takes any
 /// component, standing for the component's node. Main thread only.
 /// </summary>
+[ScriptVisible]
 public static class EventExtend
 {
     /// <summary>Adds <paramref name="callback"/> to the trigger's first entry for <paramref name="eventType"/>, appending an entry when there is none.</summary>

@@ -9,6 +9,7 @@ namespace RavoUnits;
 /// Generic over the handler interface; from Lua the interface comes first:
 /// <c>RavoUnits.EventUnits.ExecuteEvent(Engine.Events.IPointerClickHandler, data, target)</c>. Main thread only.
 /// </summary>
+[ScriptVisible]
 public static class EventUnits
 {
     /// <summary>The engine's delivery function of each of the seventeen pointer and selection events, by handler interface.</summary>

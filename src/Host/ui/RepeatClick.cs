@@ -11,8 +11,10 @@ namespace RavoUI;
 /// script events for press, release, click, each repeat step and the end of a run. Its timers are the named delayed
 /// calls "DoClickDown" and "DoTime" of this behaviour, so they follow game time. Main thread only.
 /// </summary>
+[ScriptVisible]
 public class RepeatClick : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerEnterHandler, IPointerClickHandler
 {
+    [ScriptVisible]
     public enum ClickType
     {
         /// <summary>A click on release.</summary>
@@ -23,6 +25,7 @@ public class RepeatClick : Behaviour, IPointerDownHandler, IPointerUpHandler, IP
         LongPress = 2,
     }
 
+    [ScriptVisible]
     public enum EventStatus
     {
         /// <summary>Never passes presses on.</summary>

@@ -8,6 +8,7 @@ namespace Ravo;
 /// scripts and other components reach them by name instead of searching the node tree. It owns nothing of the
 /// nodes it lists. Main thread only.
 /// </summary>
+[ScriptVisible]
 public class UITable : Behaviour
 {
     public List<BindPair> binds = new();

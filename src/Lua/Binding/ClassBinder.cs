@@ -14,20 +14,25 @@ namespace Ravo.Lua.Binding;
 internal sealed partial class ClassBinder
 {
     readonly LuaState _state;
-    readonly int _instanceFactoryRef, _classFactoryRef, _classTypesRef;
+    readonly int _instanceFactoryRef, _classFactoryRef, _namespaceFactoryRef, _classTypesRef;
     readonly Dictionary<Type, ClassBinding> _bindings = new();
     readonly List<ClassBinding> _bindingsById = new();
     readonly List<MethodInfo> _extensions = new();
     readonly Dictionary<EventInfo, EventBinding> _events = new();
-    readonly LuaCallable _toString, _equals, _gc;
+    // Exposed types not bound yet, by Lua name, and the namespace tables this binder made (only those bind on access).
+    readonly Dictionary<string, Type> _pending = new(StringComparer.Ordinal);
+    readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+    readonly LuaCallable _toString, _equals, _gc, _namespaceMissing;
 
     /// <param name="instanceFactoryRef">The prelude's instance-metatable maker (methods, getters, setters, index fallbacks).</param>
     /// <param name="classFactoryRef">The prelude's class-table maker (class, getters, setters, missing-member handler).</param>
-    public ClassBinder(LuaState state, IntPtr L, int instanceFactoryRef, int classFactoryRef, LuaCallable gc)
+    /// <param name="namespaceFactoryRef">The prelude's namespace-table maker (table, dotted name, missing-name handler).</param>
+    public ClassBinder(LuaState state, IntPtr L, int instanceFactoryRef, int classFactoryRef, int namespaceFactoryRef, LuaCallable gc)
     {
         _state = state;
         _instanceFactoryRef = instanceFactoryRef;
         _classFactoryRef = classFactoryRef;
+        _namespaceFactoryRef = namespaceFactoryRef;
         _gc = gc;
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
@@ -51,6 +56,8 @@ internal sealed partial class ClassBinder
             return 1;
         });
         state.Track(_equals);
+        _namespaceMissing = new RawCallable(state, "__index", NamespaceMissing);
+        state.Track(_namespaceMissing);
     }
 
     /// <summary>Types bound so far (explicitly or because a value of that type reached Lua).</summary>
@@ -88,6 +95,7 @@ internal sealed partial class ClassBinder
         BuildClassTable(L, b);
         lua_settop(L, top);
         RegisterName(L, b);
+        _pending.Remove(model.LuaName);
         if (model.Extensions.Count > 0) AddExtensions(L, model.Extensions);
         return b;
     }
@@ -195,14 +203,114 @@ internal sealed partial class ClassBinder
         }
         else
         {
-            lua_pushvalue(L, LUA_GLOBALSINDEX);
-            if (!string.IsNullOrEmpty(t.Namespace))
-                foreach (var part in t.Namespace.Split('.')) LuaState.EnsureTableField(L, part);
+            PushNamespace(L, t.Namespace);
         }
         LuaValues.PushString(L, t.Name);
         lua_rawgeti(L, LUA_REGISTRYINDEX, b.ClassRef);
         lua_rawset(L, -3);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="type"/> reachable under its dotted name, bound on first access through its namespace
+    /// table. Binds at once what cannot wait: extension classes (their methods appear on other types), types of no
+    /// namespace (globals have no access hook), nested types, and types whose namespace table is not the binder's.
+    /// </summary>
+    public void Expose(Type type)
+    {
+        if (_bindings.ContainsKey(type)) return;
+        string? ns = type.Namespace;
+        if (string.IsNullOrEmpty(ns) || type.DeclaringType != null || !type.IsVisible || type.IsGenericType || type.IsArray
+            || type.IsDefined(typeof(ExtensionAttribute), inherit: false))
+        {
+            Get(type);
+            return;
+        }
+        var L = _state.CurrentL;
+        int top = lua_gettop(L);
+        PushNamespace(L, ns);
+        LuaValues.PushString(L, type.Name);
+        lua_rawget(L, -2);
+        bool taken = lua_type(L, -1) != LUA_TNIL;
+        lua_settop(L, top);
+        if (!_namespaces.Contains(ns)) Get(type);
+        else if (!taken) _pending[TypeModel.LuaNameOf(type)] = type;
+    }
+
+    /// <summary>Pushes the table of namespace <paramref name="ns"/> (the globals for none), making the tables on the way.</summary>
+    void PushNamespace(IntPtr L, string? ns)
+    {
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        if (string.IsNullOrEmpty(ns)) return;
+        int dot = -1;
+        do
+        {
+            int next = ns.IndexOf('.', dot + 1);
+            if (next < 0) next = ns.Length;
+            EnsureNamespace(L, ns[(dot + 1)..next], ns[..next]);
+            dot = next;
+        } while (dot < ns.Length);
+    }
+
+    /// <summary>
+    /// Replaces the table on top with its field <paramref name="name"/>, the namespace <paramref name="fullName"/>.
+    /// A namespace table made here answers a missing name with an error; a table that was already there (made
+    /// by a script or a registered function) is left as it is.
+    /// </summary>
+    void EnsureNamespace(IntPtr L, string name, string fullName)
+    {
+        LuaValues.PushString(L, name);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 1);
+        _namespaces.Add(fullName);
+        int callTop = _state.BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _namespaceFactoryRef);
+        lua_createtable(L, 0, 4);
+        LuaValues.PushString(L, fullName);
+        _state.PushRaw(L, _namespaceMissing);
+        _state.PCall(L, callTop, 3, 1, "[bindery namespace table]");
+        lua_remove(L, callTop + 1);
+        LuaValues.PushString(L, name);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -4);
+        lua_remove(L, -2);
+    }
+
+    // (namespace name, key, namespace table) → an exposed class bound now, or the error for a name the namespace
+    // does not hold; non-string keys read nil.
+    int NamespaceMissing(IntPtr L)
+    {
+        if (lua_type(L, 2) != LUA_TSTRING)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        string ns = LuaValues.ReadString(L, 1), key = LuaValues.ReadString(L, 2), full = ns + "." + key;
+        if (_pending.Remove(full, out var exposed))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, Get(exposed).ClassRef);
+            return 1;
+        }
+        if (ScriptTypes.Find(full) != null) throw new LuaScriptError($"{full} is not bound in this Lua state");
+        var names = new List<string>();
+        lua_pushnil(L);
+        while (lua_next(L, 3) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TSTRING) names.Add(LuaValues.ReadString(L, -2));
+            lua_pop(L, 1);
+        }
+        foreach (var name in _pending.Keys)
+            if (name.Length > ns.Length + 1 && name.StartsWith(ns, StringComparison.Ordinal) && name[ns.Length] == '.' && name.IndexOf('.', ns.Length + 1) < 0)
+                names.Add(name[(ns.Length + 1)..]);
+        var near = ScriptTypes.Nearest(key, names);
+        throw new LuaScriptError(near.Count == 0
+            ? $"{full} is not a class or namespace"
+            : $"{full} is not a class or namespace; nearest: {string.Join(", ", near.Select(n => ns + "." + n))}");
     }
 
     public ClassBinding ById(int id) => (uint)id < (uint)_bindingsById.Count ? _bindingsById[id] : null!;

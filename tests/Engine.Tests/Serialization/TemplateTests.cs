@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
 using Engine.Serialization;
 
 namespace Engine.Tests;
@@ -141,5 +143,20 @@ public class TemplateTests : EngineTest
         Assert.Contains(warnings, w => w.Contains("no node at path \"Missing\""));
         Assert.Contains(warnings, w => w.Contains("bad.tpl: C") && w.Contains("'colour'"));
         Assert.Throws<FormatException>(() => TemplateFile.Load("{ not json", "broken.tpl"));
+    }
+
+    [Fact]
+    public void A_component_type_whose_assembly_loads_after_a_miss_is_found()
+    {
+        const string json = """{ "name": "R", "components": [ { "type": "Late.LateBehaviour" } ] }""";
+        Assert.Empty(TemplateFile.Load(json, "late.tpl").GetComponents<Behaviour>());
+
+        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Late" + Guid.NewGuid().ToString("N")), AssemblyBuilderAccess.Run);
+        var tb = asm.DefineDynamicModule("Late").DefineType("Late.LateBehaviour", TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour));
+        tb.DefineDefaultConstructor(MethodAttributes.Public);
+        var late = tb.CreateType();
+
+        var node = TemplateFile.Load(json, "late.tpl");
+        Assert.IsType(late, Assert.Single(node.GetComponents<Behaviour>()));
     }
 }

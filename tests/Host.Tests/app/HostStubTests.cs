@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using Ravo.Lua.Stubs;
 
 namespace Ravo.Tests;
@@ -5,12 +6,12 @@ namespace Ravo.Tests;
 /// <summary>The Lua stubs of what the host binds (ravo-stubs --host): a file per bound class, describing what scripts call.</summary>
 public class HostStubTests
 {
-    static readonly SortedDictionary<string, string> s_files = new LuaStubWriter(HostBindings.ExposedTypes).Generate();
+    static readonly SortedDictionary<string, string> s_files = new LuaStubWriter(ScriptTypes.All).Generate();
 
     [Fact]
     public void Every_bound_class_has_its_stub()
     {
-        var missing = HostBindings.ExposedTypes.Where(LuaStubWriter.IsStubbable)
+        var missing = ScriptTypes.All.Where(LuaStubWriter.IsStubbable)
             .Select(t => t.FullName!.Replace('+', '.') + ".lua").Where(f => !s_files.ContainsKey(f)).ToList();
         Assert.Empty(missing);
     }

@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using Config;
 using Engine;
 using Engine.Assets;
@@ -133,7 +134,7 @@ public class RegisterLoadTests : HostTest
     public void Scripts_load_with_lua_functions_as_callbacks_and_give_the_reference_back()
     {
         using var lua = new Ravo.Lua.LuaState(new RavoLuaLoader());
-        lua.Bind(HostBindings.ExposedTypes);
+        lua.Bind(ScriptTypes.All);
         lua.DoString("""
             RegisterLoad.LoadSpriteAsync("ui/kit/Icon.png", function(s) got = s end)
             RegisterLoad.LoadPrefabAsync("ui/kit/Bag.tpl", nil)

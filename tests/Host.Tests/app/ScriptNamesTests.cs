@@ -1,3 +1,5 @@
+using Ravo.Lua.Binding;
+
 namespace Ravo.Tests;
 
 /// <summary>Every class the host shows the scripts is reachable from Lua under its namespaced name.</summary>
@@ -5,7 +7,8 @@ public class ScriptNamesTests : IDisposable
 {
     readonly Ravo.Lua.LuaState _lua = new(new RavoLuaLoader());
 
-    public ScriptNamesTests() => _lua.Bind(HostBindings.ExposedTypes);
+    // As the host does: each class binds when first reached.
+    public ScriptNamesTests() => _lua.Expose(ScriptTypes.All);
 
     public void Dispose() => _lua.Dispose();
 
@@ -41,7 +44,7 @@ public class ScriptNamesTests : IDisposable
 
     static Type? HostType(string name)
     {
-        var asm = typeof(HostBindings).Assembly;
+        var asm = typeof(RavoLuaManager).Assembly;
         // A nested type is Outer+Inner in C#; try each dot from the right as the nesting boundary.
         for (string n = name; ; )
         {
@@ -55,7 +58,7 @@ public class ScriptNamesTests : IDisposable
     public static TheoryData<string> ExposedNames()
     {
         var data = new TheoryData<string>();
-        foreach (var t in HostBindings.ExposedTypes) data.Add(t.FullName!.Replace('+', '.'));
+        foreach (var t in ScriptTypes.All) data.Add(t.FullName!.Replace('+', '.'));
         return data;
     }
 
@@ -70,8 +73,17 @@ public class ScriptNamesTests : IDisposable
     public void Every_script_visible_class_exists_and_is_bound()
     {
         Assert.Equal("", string.Join(", ", s_scriptNames.Where(n => HostType(n) == null)));
-        Assert.Equal("", string.Join(", ", s_scriptNames.Where(n => !HostBindings.ExposedTypes.Contains(HostType(n)))));
+        Assert.Equal("", string.Join(", ", s_scriptNames.Where(n => !ScriptTypes.All.Contains(HostType(n)))));
         foreach (var name in s_scriptNames) Assert.True(_lua.DoString($"return {name} ~= nil")[0] is true, name);
         Assert.Equal("", string.Join(", ", s_toCome.Where(n => HostType(n) != null)));
+    }
+
+    [Fact]
+    public void A_misspelt_class_is_a_lua_error_naming_the_nearest_classes()
+    {
+        var e = Assert.Throws<Ravo.Lua.LuaException>(() => _lua.DoString("local b = Engine.UI.Buton\nreturn b.New()", "@typo.lua"));
+        Assert.Equal("typo.lua:1: Engine.UI.Buton is not a class or namespace; nearest: Engine.UI.Button", e.Message);
+        e = Assert.Throws<Ravo.Lua.LuaException>(() => _lua.DoString("return RavoUI.ListVeiw", "@typo.lua"));
+        Assert.StartsWith("typo.lua:1: RavoUI.ListVeiw is not a class or namespace; nearest: RavoUI.ListView", e.Message);
     }
 }

@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using Ravo.Testing;
 using System.IO.Compression;
 using System.Numerics;
@@ -163,7 +164,7 @@ public class ToolsTests : KitTest
     public void UnZip_from_lua_receives_the_string_bytes_and_gives_nil_for_garbage()
     {
         using var lua = new LuaState(new RavoLuaLoader());
-        lua.Bind(HostBindings.ExposedTypes);
+        lua.Bind(ScriptTypes.All);
         var python = Convert.FromBase64String(PythonGzipBase64);
         // The Lua string is built byte by byte: no C# string ever holds the binary.
         var bytes = string.Join(",", python.Select(b => b.ToString()));
@@ -177,7 +178,7 @@ public class ToolsTests : KitTest
     {
         using var server = new WebServer(c => c.Response.WriteAsync("from the web"));
         using var lua = new LuaState(new RavoLuaLoader());
-        lua.Bind(HostBindings.ExposedTypes);
+        lua.Bind(ScriptTypes.All);
         var r = lua.DoString($$"""
             local ok, v = Tools.TryParseV3("1_2_3")
             local got = {}
@@ -191,7 +192,7 @@ public class ToolsTests : KitTest
         RunUntil(() => server.Requests == 2 && Equals(lua.DoString("return got.ok")[0], true), "the script's download");
         Assert.Equal("from the web", lua.DoString("return got.text")[0]);
 
-        var stubs = new Ravo.Lua.Stubs.LuaStubWriter(HostBindings.ExposedTypes).Generate();
+        var stubs = new Ravo.Lua.Stubs.LuaStubWriter(ScriptTypes.All).Generate();
         Assert.Contains("function M:DownLoadUrlTexture(url, callBack) end", stubs["Down.LoadManager.lua"]);
         Assert.Contains("function M.UnZip(value) end", stubs["Tools.lua"]);
         Assert.Contains("function M:GetQuitTime() end", stubs["TimeManager.lua"]);

@@ -25,7 +25,7 @@ public sealed class ScriptFileAccessTests : HostTest
         ConfigManager.SetBuildModeForTests(mode);
         var state = new LuaState(new RavoLuaLoader());
         ScriptSafety.Apply(state).Dispose();
-        state.Bind(HostBindings.ExposedTypes);
+        state.Expose(Ravo.Lua.Binding.ScriptTypes.All);
         return state;
     }
 

@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using System.Numerics;
 using Config;
 using Engine;
@@ -15,7 +16,7 @@ public class EventExtendTests : HostTest
 
     public EventExtendTests()
     {
-        _lua.Bind(HostBindings.ExposedTypes);
+        _lua.Bind(ScriptTypes.All);
     }
 
     public override void Dispose()

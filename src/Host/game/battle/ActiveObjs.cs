@@ -1,6 +1,7 @@
 using Engine;
 
 /// <summary>Switches listed nodes off when enabled, then on again each after its delay.</summary>
+[ScriptHidden]
 public sealed class ActiveObjs : Behaviour
 {
     public List<ActiveInfo> infos = new();

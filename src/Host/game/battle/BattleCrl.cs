@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.UI;
 
 /// <summary>Battle anchors the scripts read: the battle camera, formation points and their markers.</summary>
+[ScriptVisible]
 public sealed class BattleCrl : Behaviour
 {
     public Camera? batCamera;

@@ -3,6 +3,7 @@ using Engine.Tweening;
 using RavoUnits;
 
 /// <summary>A hero unit with a small state machine run on fixed steps.</summary>
+[ScriptHidden]
 public sealed class BattleHero : Behaviour
 {
     public bool isActCamp;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 
 /// <summary>The heroes of a battle and the search for targets in range.</summary>
+[ScriptHidden]
 public sealed class BattleManager : Behaviour
 {
     static BattleManager? s_instance;

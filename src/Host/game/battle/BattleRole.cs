@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>A battle role's anchor points, and its sorting order taken from its canvas once.</summary>
+[ScriptVisible]
 public sealed class BattleRole : Behaviour
 {
     public Node? actPoint, liePoint, paiPoint, campCenter, sceneCenter, battleCenter;

@@ -4,6 +4,7 @@ using Pool;
 using RavoUnits;
 
 /// <summary>The boss of the idle battle: hit points, its bar, damage numbers and the monster visual.</summary>
+[ScriptHidden]
 public sealed class Boss : Behaviour
 {
     public Image? bossType;

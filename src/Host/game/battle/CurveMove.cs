@@ -4,6 +4,7 @@ using Engine.Animation;
 using RavoUnits;
 
 /// <summary>Moves its node along three per-axis progress curves (and optionally scales it), once per frame.</summary>
+[ScriptVisible]
 public sealed class CurveMove : Behaviour
 {
     public AnimationCurve elasticX = AnimationCurve.Identity();

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Rendering;
 
 /// <summary>Clears trails when enabled, so a pooled effect does not draw a streak from where it was before.</summary>
+[ScriptHidden]
 public sealed class EffectClear : Behaviour
 {
     public bool enableClear;

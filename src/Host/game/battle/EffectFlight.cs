@@ -6,6 +6,7 @@ using Engine.Tweening;
 /// Sends its node from where it is placed by <see cref="offset"/> each time it is enabled (pooled effects fly
 /// again), or to a target's position with <see cref="FlyTo"/>, arriving after <see cref="duration"/>.
 /// </summary>
+[ScriptHidden]
 public sealed class EffectFlight : Behaviour
 {
     public Vector3 offset = new(600, 0, 0);

@@ -1,6 +1,7 @@
 using Engine;
 
 /// <summary>Fight positions of both sides, read by the scripts.</summary>
+[ScriptVisible]
 public sealed class FightSceneMgr : Behaviour
 {
     public Node[] FightLeft = [], FightRight = [], LeftAct = [], RightAct = [], HitLeftL = [], HitRightL = [], HitLeftP = [], HitRightP = [];

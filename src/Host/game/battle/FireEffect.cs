@@ -4,6 +4,7 @@ using Engine.UI;
 using Pool;
 
 /// <summary>One fire effect: a random sprite, then 10 damage to the boss 0.8 s later.</summary>
+[ScriptHidden]
 public sealed class FireEffect : Behaviour
 {
     public Sprite?[] sprite = [];

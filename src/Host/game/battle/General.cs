@@ -1,6 +1,7 @@
 using Engine;
 
 /// <summary>A general's hit and animation points, and its render layer.</summary>
+[ScriptVisible]
 public sealed class General : Behaviour
 {
     public Node[] HitPoint = [];

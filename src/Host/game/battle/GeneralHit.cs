@@ -1,5 +1,6 @@
 using Engine;
 
+[ScriptVisible]
 public sealed class GeneralHit : Behaviour
 {
     public Node[] hitPoints = [];

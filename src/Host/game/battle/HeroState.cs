@@ -1,3 +1,5 @@
+using Engine;
+[ScriptHidden]
 public enum HeroState
 {
     StateIdle = 0,

@@ -4,6 +4,7 @@ using Engine.UI;
 using Pool;
 
 /// <summary>A damage number that rises, drifts outwards and fades, back to the pool after 0.8 s.</summary>
+[ScriptHidden]
 public sealed class HurtEffect : Behaviour
 {
     public Text? flutterText;

@@ -2,6 +2,7 @@ using Config;
 using Engine;
 
 /// <summary>The current map of the idle game, kept in the settings store under "MAP_KEY".</summary>
+[ScriptHidden]
 public sealed class MapManager
 {
     public const string MAP_KEY = "MAP_KEY";

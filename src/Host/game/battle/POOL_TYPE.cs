@@ -1,6 +1,8 @@
+using Engine;
 namespace Pool;
 
 /// <summary>The kinds of pooled battle visuals; a pool's key is the kind followed by the object name.</summary>
+[ScriptHidden]
 public static class POOL_TYPE
 {
     public const string EFFECT_TYPE = "Effect";

@@ -8,6 +8,7 @@ namespace Pool;
 /// Pools of battle visuals made from the built-in templates "Prefabs/KIND/NAME". Pooled nodes are never
 /// destroyed: they sit inactive under the pool's node until they are handed out again.
 /// </summary>
+[ScriptHidden]
 public sealed class PoolManager : Behaviour
 {
     static PoolManager? s_instance;

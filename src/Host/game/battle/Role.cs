@@ -3,6 +3,7 @@ using Engine.Animation;
 using Pool;
 
 /// <summary>The firing role: each volley plays "RoleFire" and launches Fire1..FireN at the boss.</summary>
+[ScriptHidden]
 public sealed class Role : Behaviour
 {
     public Node? fireRoot;

@@ -9,6 +9,7 @@ using RavoUnits;
 /// cool-down, and a new random monster 3 s after each kill. During that rest the fight button does nothing and
 /// <see cref="nextBossCue"/>, when set, counts down to the next boss.
 /// </summary>
+[ScriptHidden]
 public sealed class UIBattle : Behaviour
 {
     public bool isCD = true;

@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>One automatic attack-speed level; the id is the level.</summary>
+[ScriptHidden]
 public class AttackSpeed : ConfigBase
 {
     public int levelSpeed { get; set; }

@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>One player attribute; the player keeps its attributes as these records.</summary>
+[ScriptHidden]
 public class Character : ConfigBase
 {
     public int attributeId { get; set; }

@@ -1,5 +1,7 @@
+using Engine;
 namespace Config;
 
+[ScriptHidden]
 public static class ConfigName
 {
     public const string CHARACTER_CFG = "Character";

@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>One row per player level, found by levelUp.</summary>
+[ScriptHidden]
 public class Level : ConfigBase
 {
     public int levelUp { get; set; }

@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>One map; the id is the map index.</summary>
+[ScriptHidden]
 public class Map : ConfigBase
 {
     public string mapName { get; set; } = "";

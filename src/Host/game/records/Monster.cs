@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>One monster; the battle picks one at random.</summary>
+[ScriptHidden]
 public class Monster : ConfigBase
 {
     public string mapName { get; set; } = "";

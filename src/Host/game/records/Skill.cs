@@ -1,6 +1,8 @@
+using Engine;
 namespace Config;
 
 /// <summary>A table row the game loads but does not read.</summary>
+[ScriptHidden]
 public class Skill : ConfigBase
 {
     public int skillSubType { get; set; }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>A spendable attribute (body or power): its value, what a point gives, and buttons for 1, half or all points.</summary>
+[ScriptHidden]
 public sealed class AttrAdd : Behaviour
 {
     public Text? numText;

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>One attribute row: its name and value, as a percentage for percentage attributes.</summary>
+[ScriptHidden]
 public sealed class AttrItem : Behaviour
 {
     public Text? nameText;

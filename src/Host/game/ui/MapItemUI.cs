@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>One row of the map list: name, experience per hit, a node per state and a go button that makes it the current map.</summary>
+[ScriptHidden]
 public sealed class MapItemUI : Behaviour
 {
     public Text? nameText, expText;

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>The idle game's tab bar: one button, highlight and panel per tab.</summary>
+[ScriptHidden]
 public sealed class UIMain : Behaviour
 {
     public Button[] mainBtnList = [];

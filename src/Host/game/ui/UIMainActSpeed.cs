@@ -3,6 +3,7 @@ using Engine.UI;
 using RavoUnits;
 
 /// <summary>The attack-speed panel: the current level and the upgrade to the next one.</summary>
+[ScriptHidden]
 public sealed class UIMainActSpeed : Behaviour
 {
     public Text? speedTitle, speedNum, urSpeedLv, nextSpeedLv, diamText;

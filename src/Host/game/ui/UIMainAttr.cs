@@ -5,6 +5,7 @@ using Engine.UI;
 using RavoUnits;
 
 /// <summary>The attribute panel: shown attributes, body and power with their point buttons, free points and a take-back button.</summary>
+[ScriptHidden]
 public sealed class UIMainAttr : Behaviour
 {
     public Node? attrParent;

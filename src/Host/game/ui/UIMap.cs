@@ -8,6 +8,7 @@ using RavoUnits;
 /// The map list. Its records (current, open, locked) are shown as rows made from <see cref="rowTemplate"/> in the
 /// list's content; a row's go button makes its map the current one, and the list refreshes on map and player changes.
 /// </summary>
+[ScriptHidden]
 public sealed class UIMap : Behaviour
 {
     public ScrollView? listViewMgr;

@@ -8,6 +8,7 @@ namespace RavoUnits;
 /// now, to a group, from a source or after a delay. In asynchronous mode messages from other threads and delayed
 /// ones are queued and delivered by the owner's loop step (<see cref="OnLoop"/>).
 /// </summary>
+[ScriptHidden]
 public class EventDispatch<TListener, TMsg, TType>
     where TListener : MsgListener<TMsg>, new()
     where TMsg : Msg<TType>, new()
@@ -218,9 +219,11 @@ public class EventDispatch<TListener, TMsg, TType>
     }
 }
 
+[ScriptHidden]
 public class EventDispatch<TMsg, TType> : EventDispatch<MsgListener<TMsg>, TMsg, TType>
     where TMsg : Msg<TType>, new()
     where TType : notnull;
 
+[ScriptHidden]
 public class EventDispatch<TType> : EventDispatch<Msg<TType>, TType>
     where TType : notnull;

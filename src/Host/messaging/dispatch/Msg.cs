@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUnits;
 
 /// <summary>A pooled message: reset and reused after delivery.</summary>
+[ScriptHidden]
 public class Msg<Type>
 {
     public Type type = default!;
@@ -28,4 +30,5 @@ public class Msg<Type>
 }
 
 /// <summary>A message keyed by text.</summary>
+[ScriptHidden]
 public class Msg : Msg<string>;

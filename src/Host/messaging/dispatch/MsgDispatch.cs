@@ -6,6 +6,7 @@ namespace RavoUnits;
 /// The engine-bound dispatcher: its loop runs from the global per-frame list, and with the alive check on, a
 /// listener lives as long as its owner (or its callback's target) engine object.
 /// </summary>
+[ScriptHidden]
 public class MsgDispatch<TListener, TMsg, TType> : EventDispatch<TListener, TMsg, TType>
     where TListener : MsgListener<TMsg>, new()
     where TMsg : Msg<TType>, new()
@@ -50,9 +51,11 @@ public class MsgDispatch<TListener, TMsg, TType> : EventDispatch<TListener, TMsg
     }
 }
 
+[ScriptHidden]
 public class MsgDispatch<TMsg, TType> : MsgDispatch<MsgListener<TMsg>, TMsg, TType>
     where TMsg : Msg<TType>, new()
     where TType : notnull;
 
+[ScriptHidden]
 public class MsgDispatch<TType> : MsgDispatch<Msg<TType>, TType>
     where TType : notnull;

@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
+using Engine;
 
 namespace RavoUnits;
 
 /// <summary>One registration: a callback (with or without the message) and its group, order, run count, owner and alive test.</summary>
+[ScriptHidden]
 public class MsgListener<TMsg> where TMsg : class
 {
     public string? group;

@@ -14,6 +14,7 @@ namespace RavoUnits;
 /// the array rearranged: a listener removed meanwhile is skipped, one added meanwhile is reached from the next
 /// delivery on.
 /// </remarks>
+[ScriptHidden]
 public class MsgListenerList<TListener, TMsg, TType>
     where TListener : MsgListener<TMsg>
     where TMsg : Msg<TType>

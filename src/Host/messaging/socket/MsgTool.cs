@@ -10,6 +10,7 @@ namespace Ravo;
 /// connection. The key state is touched by the main, receive and heartbeat threads, so it is read and written under
 /// one lock.
 /// </summary>
+[ScriptHidden]
 public static class MsgTool
 {
     /// <summary>True on little-endian hosts: integers are byte-reversed to reach network order.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Engine;
 
 namespace Ravo;
 
@@ -7,6 +8,7 @@ namespace Ravo;
 /// The frame reader of the game connection: length field first, then the body, which is unscrambled and split into
 /// command, key and payload. Used by the receive thread only (and by tests), so its state needs no lock.
 /// </summary>
+[ScriptHidden]
 public static class Receive
 {
     /// <summary>Largest body accepted when no other maximum is set: 16 MiB.</summary>

@@ -1,6 +1,8 @@
+using Engine;
 namespace Ravo;
 
 /// <summary>The connection state of <see cref="SocketManager"/>.</summary>
+[ScriptVisible]
 public enum SOCKET_STATE
 {
     /// <summary>Idle.</summary>

@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
+using Engine;
 
 namespace Ravo;
 
 /// <summary>Builds outgoing frames: length, then the scrambled command, sequence number and payload.</summary>
+[ScriptHidden]
 public static class Send
 {
     /// <summary>

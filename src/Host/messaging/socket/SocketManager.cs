@@ -12,6 +12,7 @@ namespace Ravo;
 /// thread, one per frame. After the first command the scripts send, a heartbeat thread keeps the connection alive.
 /// A lost connection (failed send, bad frame, server gone) is closed and reported through "Startup.Connect".
 /// </summary>
+[ScriptVisible]
 public sealed partial class SocketManager : Behaviour
 {
     public const int FIRST_RESP_MSG_CMD = 0;

@@ -5,6 +5,7 @@ namespace HotFix;
 /// entry. A document that fails is treated as malformed. Addresses taken from a fetched document must be http or
 /// https unless that document itself was a local file.
 /// </summary>
+[Engine.ScriptHidden]
 public static class DocumentCheck
 {
     public static string? Problem(UpdateInfo info) => ListProblem(info.gameList, "gameList");

@@ -15,6 +15,7 @@ namespace HotFix;
 /// by an earlier attempt that still match are not fetched again. Lives on a node of the current scene and goes
 /// away with it.
 /// </summary>
+[ScriptHidden]
 public sealed class DownResManager : Behaviour
 {
     /// <summary>Failures in a row after which a file ends the batch instead of being retried again.</summary>

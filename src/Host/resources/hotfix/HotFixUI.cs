@@ -13,6 +13,7 @@ namespace HotFix;
 /// The hot-update scene: picks the current local resource list, asks the server's version file whether a newer
 /// release exists, downloads what differs after the player agrees, stores the new list last and opens "start".
 /// </summary>
+[ScriptHidden]
 public sealed class HotFixUI : Behaviour
 {
     public const string StartScene = "start";

@@ -13,6 +13,7 @@ namespace HotFix;
 /// aside with "Korat", and the package's set is used.
 /// One caller at a time: the downloader commits on a worker while its scene waits; the rest is main thread.
 /// </summary>
+[ScriptHidden]
 public static class KoratInstall
 {
     /// <summary>Starts that try to finish one journal before it is given up.</summary>

@@ -8,6 +8,7 @@ namespace HotFix;
 /// beside "Korat" so that nothing reading "Korat" sees them). A list path is outside input: anything that could
 /// reach outside its folder is refused, and nothing is written or deleted for it.
 /// </summary>
+[ScriptHidden]
 public static class KoratPath
 {
     /// <summary>The resource folder below the writable and the package data folders.</summary>

@@ -4,6 +4,7 @@ using Engine;
 namespace HotFix;
 
 /// <summary>Version comparison and size formatting of the hot update.</summary>
+[ScriptVisible]
 public static partial class RavoTool
 {
     /// <summary>True when <paramref name="v1"/> is newer than <paramref name="v2"/>, part by part as decimal numbers.</summary>

@@ -8,6 +8,7 @@ namespace HotFix;
 /// base64 of an ECDSA P-256 SubjectPublicKeyInfo), a list is trusted only when "res_list_all.txt.sig" holds a valid
 /// signature of its exact bytes; the digests in the list then vouch for every file it names.
 /// </summary>
+[ScriptHidden]
 public static class UpdateSignature
 {
     public const string SignatureSuffix = ".sig";

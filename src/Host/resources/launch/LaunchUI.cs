@@ -10,6 +10,7 @@ using WebRequest = Engine.Net.WebRequest;
 /// The launch scene: privacy consent (skipped, remembered, this panel or the channel SDK's dialog), then a
 /// network, the SDK bridge and the update information decide between the hot update and the start scene.
 /// </summary>
+[ScriptHidden]
 public sealed class LaunchUI : Behaviour
 {
     public const string PrivacyKey = "arge_self_PrivaceState";

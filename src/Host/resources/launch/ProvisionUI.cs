@@ -3,6 +3,7 @@ using Engine.UI;
 using RavoUnits;
 
 /// <summary>A terms panel with two check boxes; agreeing needs both and a network.</summary>
+[ScriptHidden]
 public sealed class ProvisionUI : Behaviour
 {
     public const string AgreeKey = "Agree";

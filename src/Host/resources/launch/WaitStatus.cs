@@ -6,6 +6,7 @@ using Engine.UI;
 /// A status line for a wait of unknown length: the text, a ring that turns every frame, and after
 /// <see cref="DetailAfter"/> seconds what is waited for with the seconds so far. Driven from its screen's Update.
 /// </summary>
+[ScriptHidden]
 public sealed class WaitStatus(Text? text, Node? spinner)
 {
     /// <summary>Seconds before the line names what it waits for: short waits stay quiet.</summary>

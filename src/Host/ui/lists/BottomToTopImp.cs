@@ -1,4 +1,6 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>The plain implementation for lists configured BottomToTop; the arrangement itself lives on the list view.</summary>
+[ScriptVisible]
 public class BottomToTopImp : ListViewBaseImp;

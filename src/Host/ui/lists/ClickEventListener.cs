@@ -5,6 +5,7 @@ using RavoUnits;
 namespace RavoUI;
 
 /// <summary>A press tracker on a node (a list's scroll bar, a grid cell): click, double click, pointer down and up.</summary>
+[ScriptVisible]
 public class ClickEventListener : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     public Callback<Node>? mClickedHandler;

@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>The four corners of a UI rectangle, in the order its corner arrays use.</summary>
+[ScriptVisible]
 public enum ItemCornerEnum
 {
     LeftBottom = 0,

@@ -8,6 +8,7 @@ namespace RavoUI;
 /// one-shot completions for the next refresh and the next load of more data. Data objects are opaque script
 /// values compared by equality (a Lua table is equal to itself however often it crosses).
 /// </summary>
+[ScriptVisible]
 public class ItemDataMgr
 {
     public List<object?> mItemDataList = new();

@@ -7,6 +7,7 @@ namespace RavoUI;
 /// The items of one template of a list view. Items given back during a frame stay active and are handed out
 /// again first; only what is left at the end of the frame (or operation) is deactivated.
 /// </summary>
+[ScriptVisible]
 public class ItemPool
 {
     public Node? mPrefabObj;

@@ -1,9 +1,11 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>
 /// Every item's size along a list's axis, in groups of 100, so that a size change marks only its own group and
 /// the groups after it stale, and a lookup by position is a binary search over the groups and then inside one.
 /// </summary>
+[ScriptVisible]
 public class ItemPosMgr
 {
     public const int mItemMaxCountPerGroup = 100;

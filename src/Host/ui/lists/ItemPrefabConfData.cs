@@ -3,6 +3,7 @@ using Engine;
 namespace RavoUI;
 
 /// <summary>One item template of a list view, with its gap, initial pool size and offset across the list's axis.</summary>
+[ScriptVisible]
 public class ItemPrefabConfData
 {
     public Node? mItemPrefab;

@@ -1,9 +1,11 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>
 /// Sizes (padding included) and start positions of 100 consecutive items of a list. Start positions are
 /// recomputed lazily from <see cref="mDirtyBeginIndex"/> on.
 /// </summary>
+[ScriptVisible]
 public class ItemSizeGroup
 {
     public float[] mItemSizeArray;

@@ -1,3 +1,4 @@
+using Ravo.Lua.Binding;
 using System.Numerics;
 using Engine;
 using Engine.Events;
@@ -15,6 +16,7 @@ namespace RavoUI;
 /// items change size, snaps (ListView.Snap.cs) and forwards its data operations to the implementation
 /// component on the same node (ListViewBaseImp). Main thread only; the per-frame work runs in Update.
 /// </summary>
+[ScriptVisible]
 public partial class ListView : Behaviour, IBeginDragHandler, IEndDragHandler, IDragHandler
 {
     // ---- configuration (set by the scene or template) ----
@@ -90,8 +92,9 @@ public partial class ListView : Behaviour, IBeginDragHandler, IEndDragHandler, I
     {
         baseImp = GetComponent<ListViewBaseImp>();
         if (baseImp != null) return;
+        // The implementation is the script-visible class of that name, wherever its widget family lives.
         string name = "RavoUI." + mImpEnum;
-        var type = typeof(ListView).Assembly.GetType(name);
+        var type = ScriptTypes.Find(name);
         if (type == null || !typeof(ListViewBaseImp).IsAssignableFrom(type))
         {
             // Not every implementation exists yet: the plain one keeps the list working.

@@ -11,6 +11,7 @@ namespace RavoUI;
 /// item's callbacks, handles clicks and selection, and snaps to data. Layout variants derive from it and
 /// override the virtual operations; the list view forwards its data operations here. Main thread only.
 /// </summary>
+[ScriptVisible]
 public class ListViewBaseImp : Behaviour
 {
     [NonSerialized] public ListView? mListView;

@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>The implementation a list view adds to its node when it has none: the class "RavoUI." + the member's name.</summary>
+[ScriptVisible]
 public enum ListViewImpEnum
 {
     TopToBottomImp = 0,

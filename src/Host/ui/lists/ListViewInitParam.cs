@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>The tuning set of a list view, given to <see cref="ListView.InitListView"/> or <see cref="ListView.SetParam"/>.</summary>
+[ScriptVisible]
 public class ListViewInitParam
 {
     public float mDistanceForRecycle0 = 300;

@@ -11,6 +11,7 @@ namespace RavoUI;
 /// callbacks its implementation wired to it. A click on it goes to the list's implementation unless
 /// <see cref="inherit"/> is set. Positions are local to the list's content rectangle.
 /// </summary>
+[ScriptVisible]
 public class ListViewItem : Behaviour, IPointerClickHandler
 {
     public int mItemIndex = -1;

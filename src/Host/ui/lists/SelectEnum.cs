@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>How clicks on a list's items select them.</summary>
+[ScriptVisible]
 public enum SelectEnum
 {
     None = 0,

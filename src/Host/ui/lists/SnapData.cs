@@ -1,6 +1,8 @@
+using Engine;
 namespace RavoUI;
 
 /// <summary>A list view's snap in progress: the target item, how far to move and how far it has moved.</summary>
+[ScriptVisible]
 public class SnapData
 {
     public SnapStatus mSnapStatus = SnapStatus.NoTargetSet;
