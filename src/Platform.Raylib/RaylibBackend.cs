@@ -78,6 +78,13 @@ public sealed unsafe class RaylibBackend : IBackend
     bool _windowGoneSaid;
     public GraphicsInfo Graphics => _graphics ??= ReadGraphicsInfo();
 
+    /// <summary>
+    /// Reports, in one line, why the window could not start when raylib's platform start fails inside InitWindow
+    /// (the X server refused GLFW after the display check, say); the process then ends with exit code 3, because
+    /// raylib would go on to crash it.
+    /// </summary>
+    public Action<string>? WindowStartFailed { get; init; }
+
     public void Open(WindowOptions options)
     {
         if (_open) return;
@@ -87,7 +94,8 @@ public sealed unsafe class RaylibBackend : IBackend
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        WindowStartGuard.Open(() => Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title),
+            WindowStartFailed ?? (reason => Console.Error.WriteLine($"Cannot open a window: {reason}.")));
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
         _open = true;
         XErrors.Reset();

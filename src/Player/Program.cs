@@ -76,7 +76,11 @@ else
         Console.Error.WriteLine("ravo: run with --headless, or under a virtual display: xvfb-run -a ./run.sh ...");
         return 3;
     }
-    backend = new RaylibBackend { RetainFrames = options.Screenshot != null || options.SignalScreenshots != null };
+    backend = new RaylibBackend
+    {
+        RetainFrames = options.Screenshot != null || options.SignalScreenshots != null,
+        WindowStartFailed = reason => Console.Error.WriteLine($"ravo: cannot open a window ({reason})."),
+    };
 }
 try { backend.Open(new WindowOptions(App.ProductName, options.Width, options.Height, TargetFrameRate: App.TargetFrameRate)); }
 catch (InvalidOperationException e)

@@ -144,6 +144,7 @@ public class PackTests : IDisposable
         { "table with an id twice", ["Tables/Config.Level.json=[ { \"id\": 1 }, { \"id\": 1 } ]"], "Tables/Config.Level.json: the id 1 is used twice" },
         { "scene with a missing asset", ["Scenes/s.scene={ \"roots\": [ { \"name\": \"a\", \"x\": { \"asset\": \"Art/none.png\" } } ] }"], "Scenes/s.scene: the asset \"Art/none.png\"" },
         { "a server folder that leaves the release", ["Resources/PackConfig.json={ \"packChannelId\": 7, \"packBigVer\": \"..\", \"packTarget\": \"linux\", \"packUpdateUrl\": \"http://updates.example/game/update_info.json\" }"], "packTarget and packBigVer must be plain names" },
+        { "asset folder named like a script bundle", ["lua/Icons/Gold.png=@png"], "lua/Icons: an asset folder may not be named like a script bundle (\"lua/icons.ab\")" },
         { "scripts that differ in case", ["Lua/Run/A.lua=1", "Lua/Run/a.lua=2"], "both scripts have the name \"assets/korat/lua/run/a.lua.bytes\"" },
     };
 

@@ -131,6 +131,24 @@ public class PlayerWindowTests
         Assert.True(Screenshot.Near(new Color32(230, 51, 51, 255), shot.At(50, 99), 12), $"{shot.At(50, 99)}");
     }
 
+    [WindowFact]
+    public void A_display_that_refuses_the_window_after_the_check_ends_the_player_with_one_line_and_code_3()
+    {
+        // raylib goes on into GL calls after GLFW fails to start: without the guard this dies by SIGSEGV.
+        using var display = new RefusingDisplay(TestTemp.PathOf("refusing.xauth"));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { PlayerDll(), "--scene", "uidemo", "--frames", "3" }) psi.ArgumentList.Add(a);
+        psi.Environment["RAVO_DATA"] = TestTemp.PathOf("refusing-data");
+        psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment["XAUTHORITY"] = display.AuthorityFile;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the player did not end");
+        Assert.True(p.ExitCode == 3, $"exit code {p.ExitCode}\n{stdout.Result}{err}");
+        Assert.Equal([$"ravo: cannot open a window (X11: Failed to open display {display.Display})."], err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public void Without_a_display_the_player_says_what_to_do_instead_of_crashing()
     {

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Engine.Assets;
+using ResLoad;
 
 namespace Ravo.Pack;
 
@@ -31,13 +32,6 @@ public sealed partial class ContentPacker
         [".csv"] = AssetKind.Text, [".yaml"] = AssetKind.Text, [".yml"] = AssetKind.Text, [".pb"] = AssetKind.Text,
     };
 
-    /// <summary>The bundle of an asset path, as the resource manager resolves it: "assetbundle/" + folder + ".ab", lower case.</summary>
-    public static string BundleOf(string assetPath)
-    {
-        int slash = assetPath.LastIndexOf('/');
-        return slash < 0 ? "" : "assetbundle/" + (assetPath[..slash] + ".ab").ToLowerInvariant();
-    }
-
     /// <summary>One bundle per folder of assets, in resource-name order, with dependencies from their asset references.</summary>
     List<AssetBundlePlan> PlanAssetBundles(List<string> files)
     {
@@ -53,11 +47,14 @@ public sealed partial class ContentPacker
             if (!s_kinds.TryGetValue(ext, out var kind)) { Note($"skipped {rel}: not an asset kind"); continue; }
 
             var folder = rel[..slash];
-            var resName = BundleOf(rel);
+            var resName = ResourcesManager.GetBundleResName(rel);
+            // The loader takes such a name for a script bundle and would never find the asset in it.
+            if (!resName.StartsWith(ResConfig.AB_ROOT, StringComparison.Ordinal))
+                throw new PackException($"{Shown(folder)}: an asset folder may not be named like a script bundle (\"{resName}\"); rename it");
             if (!plans.TryGetValue(resName, out var plan)) plans[resName] = plan = new AssetBundlePlan(resName, folder);
             else if (plan.Folder != folder)
                 throw new PackException($"{Shown(folder)} and {Shown(plan.Folder)}: both folders make the bundle \"{resName}\"; rename one");
-            var name = rel[(slash + 1)..];
+            var name = ResourcesManager.GetAssetName(rel);
             if (plan.Names.TryGetValue(name, out var other))
                 throw new PackException($"{Shown(rel)} and {Shown(other)}: two assets of bundle \"{resName}\" with one name (names ignore case)");
             plan.Names[name] = rel;
@@ -153,8 +150,8 @@ public sealed partial class ContentPacker
     {
         if (Engine.RelativePath.Problem(reference) != null)
             throw new PackException($"{Shown(source)}: the asset reference \"{reference}\" must be a path inside the content folder ({Engine.RelativePath.Problem(reference)})");
-        var bundle = BundleOf(reference);
-        if (plans.TryGetValue(bundle, out var plan) && plan.Names.ContainsKey(reference[(reference.LastIndexOf('/') + 1)..])) return bundle;
+        var bundle = ResourcesManager.GetBundleResName(reference);
+        if (plans.TryGetValue(bundle, out var plan) && plan.Names.ContainsKey(ResourcesManager.GetAssetName(reference))) return bundle;
         if (IsBuiltIn(reference)) return null;
         throw new PackException($"{Shown(source)}: the asset \"{reference}\" it refers to is neither in the content nor a built-in resource");
     }

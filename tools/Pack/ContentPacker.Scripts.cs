@@ -1,4 +1,5 @@
 using Engine.Assets;
+using ResLoad;
 
 namespace Ravo.Pack;
 
@@ -9,12 +10,6 @@ public sealed partial class ContentPacker
         public string ResName { get; } = resName;
         public AssetBundleWriter Writer { get; } = new(resName);
     }
-
-    /// <summary>The resource name of a head folder's script bundle: "lua/" + the folder in lower case, "/" as "_", + ".ab".</summary>
-    public static string ScriptBundleOf(string head) => "lua/" + head.ToLowerInvariant().Replace('/', '_') + ".ab";
-
-    /// <summary>The asset name the Lua loader looks a script up by: "assets/korat/" + its content path + ".bytes", lower case.</summary>
-    public static string ScriptAssetName(string rel) => ("Assets/Korat/" + rel + ".bytes").ToLowerInvariant();
 
     /// <summary>
     /// One bundle per head folder that holds scripts; a script goes into the deepest head folder that contains it,
@@ -30,11 +25,11 @@ public sealed partial class ContentPacker
             var head = heads.FirstOrDefault(h => rel.StartsWith(h + "/", StringComparison.Ordinal));
             if (head == null) continue;
             if (!rel.EndsWith(".lua", StringComparison.Ordinal)) { Note($"skipped {rel}: only .lua files go into script bundles"); continue; }
-            var name = ScriptAssetName(rel);
+            var name = RavoLuaManager.GetScriptAssetName(head, rel[(head.Length + 1)..]);
             if (owners.TryGetValue(name, out var other))
                 throw new PackException($"{Shown(rel)} and {Shown(other)}: both scripts have the name \"{name}\" (names ignore case)");
             owners[name] = rel;
-            var resName = ScriptBundleOf(head);
+            var resName = ResourcesManager.GetLuaBundleResName(head);
             if (!plans.TryGetValue(resName, out var plan)) plans[resName] = plan = new ScriptBundlePlan(resName);
             plan.Writer.Add(name, AssetKind.Text, Read(rel));
         }

@@ -26,6 +26,7 @@ public partial class ScrollView : IInitializePotentialDragHandler, IBeginDragHan
         ViewRect.ScreenPointToLocalPoint(eventData.Position, eventData.PressEventCamera, out _pointerStartLocal);
         _contentStartPosition = content.AnchoredPosition;
         _dragging = true;
+        _sinceMove = 0;
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)

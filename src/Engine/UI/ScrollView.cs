@@ -33,6 +33,9 @@ public partial class ScrollView : Behaviour, ILayoutCompleteListener
     Rect _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
     Vector2 _rawContentSize;
     Vector2 _prevPosition;
+    // Dragging time since the content last moved.
+    float _sinceMove;
+    const float StillSeconds = 0.1f;
     UIRect? _rect;
 
     /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content, its size or the viewport moved or changed.</summary>
@@ -271,8 +274,17 @@ public partial class ScrollView : Behaviour, ILayoutCompleteListener
         }
         if (_dragging && inertia && dt > 0)
         {
-            var measured = (content.AnchoredPosition - _prevPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, measured, Mathf.Clamp01(dt * 10));
+            // Input comes in batches: a frame with no pointer move is not yet a pointer standing still (a loaded
+            // machine sees whole frames between moves). A move is measured over the time since the last one, and
+            // only a pointer still for longer than StillSeconds lets the velocity fall away.
+            _sinceMove += dt;
+            var moved = content.AnchoredPosition - _prevPosition;
+            if (moved != Vector2.Zero)
+            {
+                _velocity = Vector2.Lerp(_velocity, moved / _sinceMove, Mathf.Clamp01(_sinceMove * 10));
+                _sinceMove = 0;
+            }
+            else if (_sinceMove > StillSeconds) _velocity = Vector2.Lerp(_velocity, Vector2.Zero, Mathf.Clamp01(dt * 10));
         }
         if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || content.AnchoredPosition != _prevPosition)
         {

@@ -158,11 +158,17 @@ public sealed class RavoLuaManager
         if (!luaName.EndsWith(".lua", StringComparison.Ordinal)) luaName += ".lua";
         foreach (var head in luaHeadPath)
         {
-            var key = ("Assets/Korat/" + head + "/" + luaName + ".bytes").ToLowerInvariant();
+            var key = GetScriptAssetName(head, luaName);
             if (abMap.TryGetValue(key, out var bundle)) return RavoLuaLoader.AsText(key, bundle.LoadAsset(key));
         }
         return null;
     }
+
+    /// <summary>
+    /// The bundle entry name of the script <paramref name="luaName"/> (".lua" included) under a head folder:
+    /// "assets/korat/" + head + "/" + name + ".bytes", lower case. The packer names the entries it writes by this.
+    /// </summary>
+    public static string GetScriptAssetName(string head, string luaName) => ("Assets/Korat/" + head + "/" + luaName + ".bytes").ToLowerInvariant();
 
     /// <summary>A fresh manager (tests): the old state is closed.</summary>
     internal static void Reset()

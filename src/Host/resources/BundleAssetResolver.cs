@@ -30,7 +30,7 @@ public sealed class BundleAssetResolver(IAssetResolver? fallback) : IAssetResolv
     static object? FromBundles(string path, Type type)
     {
         var manager = ResourcesManager.Instance;
-        var resName = ResourcesManager.GetResName(ResourcesManager.GetAssetBundlePath(path));
+        var resName = ResourcesManager.GetBundleResName(path);
         if (manager.loadBundles.TryGetValue(resName, out var info))
             return info.bundle?.LoadAsset(ResourcesManager.GetAssetName(path), type);
         if (!ResourcesManager.HasResourceList()) return null;

@@ -80,8 +80,20 @@ public sealed partial class ResourcesManager : Behaviour
     {
         if (name == KORAT) return name;
         var lower = name.ToLowerInvariant();
-        return lower.StartsWith("lua/", StringComparison.Ordinal) ? name : "assetbundle/" + lower;
+        return lower.StartsWith(LuaBundlePrefix, StringComparison.Ordinal) ? name : ResConfig.AB_ROOT + lower;
     }
+
+    /// <summary>
+    /// The resource name of the bundle that holds an asset path, as every load resolves it; the packer names the
+    /// bundles it writes by this too, so the two cannot drift apart.
+    /// </summary>
+    public static string GetBundleResName(string assetPath) => GetResName(GetAssetBundlePath(assetPath));
+
+    // Resource names under this prefix are script bundles: GetResName keeps them as they are.
+    const string LuaBundlePrefix = "lua/";
+
+    /// <summary>The resource name of a head folder's script bundle: "lua/" + the folder in lower case, "/" as "_", + ".ab".</summary>
+    public static string GetLuaBundleResName(string head) => LuaBundlePrefix + head.ToLowerInvariant().Replace('/', '_') + ".ab";
 
     /// <summary>The file-name part of an asset path.</summary>
     public static string GetAssetName(string assetPath)
@@ -178,15 +190,14 @@ public sealed partial class ResourcesManager : Behaviour
     // Steps shared by the synchronous and asynchronous loads: names, dependencies, the bundle itself.
     AssetBundle? LoadBundles(string assetPath, ref string? assetName, out string resName)
     {
-        var abPath = GetAssetBundlePath(assetPath);
         if (string.IsNullOrEmpty(assetName)) assetName = GetAssetName(assetPath);
-        resName = GetResName(abPath);
+        resName = GetBundleResName(assetPath);
         if (assetPath != KORAT) LoadDependAssetFormABSync(resName);
         return LoadOneAssetFormABSync(resName);
     }
 
     /// <summary>One reference less on the asset's bundle and its dependencies.</summary>
-    public void UnloadAb(string assetPath) => Unload(GetResName(GetAssetBundlePath(assetPath)));
+    public void UnloadAb(string assetPath) => Unload(GetBundleResName(assetPath));
 
     /// <summary>Lowers the counts of the bundle and, along the same chains as the load, its dependencies. Frees nothing yet.</summary>
     public void Unload(string abName)

@@ -41,6 +41,9 @@ public sealed class WebRequestLimitTests : IDisposable
         { "chunked-endless", 100, "Response body larger than 100 bytes" },
         { "gzip-bomb", 100_000, "Response body larger than 100000 bytes" }, // 1 MB of zeros in about a kilobyte
         { "exact", 99, "Response body larger than 99 bytes" },
+        // No length is declared, so only the running count can hold the edge.
+        { "chunked-exact", 100, "" },
+        { "chunked-exact", 99, "Response body larger than 99 bytes" },
     };
 
     [Theory]
@@ -160,6 +163,16 @@ public sealed class WebRequestLimitTests : IDisposable
                 await x.Send("Transfer-Encoding: chunked", []);
                 var chunk = Encoding.ASCII.GetBytes("40\r\n" + new string('x', 64) + "\r\n");
                 while (true) await stream.WriteAsync(chunk, stop);
+            case "chunked-exact":
+                await x.Send("Transfer-Encoding: chunked", []);
+                foreach (var (start, count) in new[] { (0, 40), (40, 40), (80, 20) })
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"{count:x}\r\n"), stop);
+                    await stream.WriteAsync(Hundred.AsMemory(start, count), stop);
+                    await stream.WriteAsync("\r\n"u8.ToArray(), stop);
+                }
+                await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), stop);
+                break;
             case "gzip-bomb":
                 using (var packed = new MemoryStream())
                 {

@@ -90,6 +90,29 @@ public sealed class ScrollViewTests : PointerTest
         Assert.Equal(Vector2.Zero, _view.Velocity);
     }
 
+    // Ten pixels a frame for five frames, then frames with no pointer move before the release: one or two are
+    // input arriving late and keep the fling; a real hold lets it fall away. A move after a gap is measured over it.
+    [Theory]
+    [InlineData(0, 187.5f)]
+    [InlineData(1, 187.5f)]
+    [InlineData(2, 187.5f)]
+    [InlineData(12, 0.5f)]
+    public void Frames_without_a_pointer_move_keep_the_velocity_until_the_pointer_is_really_still(int stillFrames, float atMost)
+    {
+        _view.MovementType = MovementType.Unrestricted;
+        SetY(100);
+        Frames(1);
+        Press(100, 50);
+        for (int i = 1; i <= 5; i++) MoveTo(100, 50 + 10 * i);
+        Frames(stillFrames);
+        if (atMost > 100) Assert.Equal(atMost, _view.Velocity.Y, 2);
+        else Assert.InRange(_view.Velocity.Y, 0, atMost);
+
+        // One more move of 10 after two empty frames is 10 pixels in 0.15 s, not 10 in 0.05 s.
+        MoveTo(100, 110);
+        if (stillFrames == 2) Assert.Equal(66.67f, _view.Velocity.Y, 1);
+    }
+
     [Fact]
     public void Stop_movement_ends_a_glide()
     {
