@@ -74,10 +74,11 @@ public class WatchdogAftermathTests : LuaTest
 
     [Theory]
     // Backtracking without end inside one C function: no hook runs until it returns.
-    [InlineData("return string.rep('a', 40000):find('.-.-.-.-b')")]
-    // LuaJIT runs an error handler with hooks suspended, so this one clears the hook after every interrupt.
-    [InlineData("while true do xpcall(function() while true do end end, function(e) debug.sethook() return e end) end")]
-    public async Task A_call_that_cannot_be_stopped_ends_the_process_with_one_line_naming_it(string body)
+    [InlineData("return string.rep('a', 40000):find('.-.-.-.-b')", false)]
+    // LuaJIT runs an error handler with hooks suspended, so this one clears the hook after every interrupt; only when
+    // an interrupt lands in the outer loop (a matter of timing) is it stopped as a script error instead.
+    [InlineData("while true do xpcall(function() while true do end end, function(e) debug.sethook() return e end) end", true)]
+    public async Task A_call_that_cannot_be_stopped_ends_the_process_with_one_line_naming_it(string body, bool mayBeStopped)
     {
         WriteScript("hang.lua", "Game = {}\nfunction Game.Tick()\n" + body + "\nend\n");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -91,6 +92,11 @@ public class WatchdogAftermathTests : LuaTest
         {
             p.Kill(true);
             Assert.Fail("the process still hung after 60 s");
+        }
+        if (mayBeStopped && p.ExitCode == 1)
+        {
+            Assert.Matches(@"^error: .*the script ran for more than 0\.5 s and was stopped by the watchdog", await stdout);
+            return;
         }
         Assert.Equal(70, p.ExitCode);
         Assert.Equal("", await stdout);
