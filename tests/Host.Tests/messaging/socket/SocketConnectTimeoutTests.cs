@@ -98,14 +98,15 @@ public class SocketConnectTimeoutTests : SocketTestBase
     [Fact]
     public void A_server_that_accepts_but_never_greets_is_a_lost_connection()
     {
-        // The wait for the greeting is on the options' clock: moved past it, not waited for.
+        // The wait for the greeting is on the options' clock: moved past it, not waited for (a minute is longer
+        // than the test waits for anything).
         var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
-        HostOptions.Current = HostOptions.Current with { Clock = clock };
+        HostOptions.Current = HostOptions.Current with { Clock = clock, GreetingTimeout = TimeSpan.FromMinutes(1) };
         using var peer = new WirePeer();
         Sm.Connect("127.0.0.1", peer.Port, ok => ConnectResults.Add(ok));
         using var conn = peer.Accept();
         PumpUntil(() => ConnectResults.Count > 0, "the connect callback");
-        clock.Advance(TimeSpan.FromSeconds(9.9));
+        clock.Advance(TimeSpan.FromSeconds(59.9));
         AwaitReadPasses(3); // passes of the receive thread that find no greeting before the deadline
         Frames(3);
         Assert.Equal(0, ConnectCalls);
@@ -113,7 +114,7 @@ public class SocketConnectTimeoutTests : SocketTestBase
         clock.Advance(TimeSpan.FromSeconds(0.1));
         PumpUntil(() => ConnectCalls > 0, "the reconnect request");
         Assert.Equal([true], ConnectResults);
-        Assert.Equal("接收异常:the server sent no greeting within 10 s", Assert.Single(Errors));
+        Assert.Equal("接收异常:the server sent no greeting within 60 s", Assert.Single(Errors));
         PumpUntil(() => conn.ClosedByClient, "the client to close its end");
         Assert.Equal(SOCKET_STATE.CLOSE, Sm.curState);
         Assert.Equal(1, ConnectCalls);
