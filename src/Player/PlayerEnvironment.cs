@@ -13,11 +13,8 @@ namespace Ravo.Player;
 /// </summary>
 public static class PlayerEnvironment
 {
-    /// <summary>
-    /// Reads the environment through <paramref name="get"/>: the engine's folders and font and the Lua runtime
-    /// paths are applied at once, the host's settings returned as <paramref name="options"/> with what is set.
-    /// </summary>
-    public static HostOptions Apply(Func<string, string?> get, HostOptions options)
+    /// <summary>Reads the engine's folders and font and the Lua runtime paths through <paramref name="get"/> and applies what is set.</summary>
+    public static void Apply(Func<string, string?> get)
     {
         string? Get(string name) => get(name) is { Length: > 0 } v ? v : null;
 
@@ -45,6 +42,15 @@ public static class PlayerEnvironment
         if (Get("RAVO_FONT") is { } font && ParseFont(font) is { } file) Font.DefaultFile = file;
         if (Get(LuaRuntimePaths.LibraryVariable) is { } lib) LuaRuntimePaths.LibraryPath = lib;
         if (Get(LuaRuntimePaths.ModulesVariable) is { } modules) LuaRuntimePaths.ModuleDirectory = modules;
+    }
+
+    /// <summary>
+    /// The host's settings read through <paramref name="get"/>: <paramref name="options"/> with what is set. Changes
+    /// nothing else; a setting that cannot be used is logged and left at its value in <paramref name="options"/>.
+    /// </summary>
+    public static HostOptions ReadHostOptions(Func<string, string?> get, HostOptions options)
+    {
+        string? Get(string name) => get(name) is { Length: > 0 } v ? v : null;
         if (Get(MsgTool.BASE_CFG_ENV) is { } baseCfg) options = options with { BaseCfg = MsgTool.ParseBaseCfg(baseCfg) };
         if (Get("RAVO_PUBLIC_IP_URL") is { } ipUrl)
         {

@@ -19,7 +19,8 @@ if (options.Help)
     return 0;
 }
 
-var hostOptions = PlayerEnvironment.Apply(Environment.GetEnvironmentVariable, Ravo.HostOptions.Default);
+PlayerEnvironment.Apply(Environment.GetEnvironmentVariable);
+var hostOptions = PlayerEnvironment.ReadHostOptions(Environment.GetEnvironmentVariable, Ravo.HostOptions.Default);
 string? packageNote = null;
 if (options.Package != null) Paths.Package = options.Package;
 else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAVO_PACKAGE")) && DefaultPackage.Find(out packageNote) is { } packed)
