@@ -6,8 +6,13 @@ namespace Ravo;
 [ScriptHidden]
 public static class HostSetup
 {
-    public static void Install()
+    /// <summary>
+    /// Hands <paramref name="options"/> to the host (null keeps <see cref="HostOptions.Current"/>), then makes host
+    /// types and bundle assets reachable from scene files. Main thread, before the first scene loads.
+    /// </summary>
+    public static void Install(HostOptions? options = null)
     {
+        if (options != null) HostOptions.Current = options;
         // Scene files name host types by full name; the type finder only sees loaded assemblies.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RegisterCrl).TypeHandle);
         // Template and scene references find bundle assets and built-in resources before loose files.

@@ -3,7 +3,7 @@ using System.Net;
 using Ravo.Lua;
 using Engine;
 using Engine.Assets;
-using HotFix;
+using Ravo;
 
 namespace Ravo.Player;
 
@@ -13,7 +13,7 @@ namespace Ravo.Player;
 /// </summary>
 public static class PlayerEnvironment
 {
-    /// <summary>Reads the environment through <paramref name="get"/> and applies what is set.</summary>
+    /// <summary>Reads the engine's folders and font and the Lua runtime paths through <paramref name="get"/> and applies what is set.</summary>
     public static void Apply(Func<string, string?> get)
     {
         string? Get(string name) => get(name) is { Length: > 0 } v ? v : null;
@@ -42,17 +42,43 @@ public static class PlayerEnvironment
         if (Get("RAVO_FONT") is { } font && ParseFont(font) is { } file) Font.DefaultFile = file;
         if (Get(LuaRuntimePaths.LibraryVariable) is { } lib) LuaRuntimePaths.LibraryPath = lib;
         if (Get(LuaRuntimePaths.ModulesVariable) is { } modules) LuaRuntimePaths.ModuleDirectory = modules;
-        if (Get(MsgTool.BASE_CFG_ENV) is { } baseCfg) MsgTool.BASE_CFG = MsgTool.ParseBaseCfg(baseCfg);
+    }
+
+    /// <summary>
+    /// The host's settings read through <paramref name="get"/>: <paramref name="options"/> with what is set. Changes
+    /// nothing else; a setting that cannot be used is logged and left at its value in <paramref name="options"/>.
+    /// </summary>
+    public static HostOptions ReadHostOptions(Func<string, string?> get, HostOptions options)
+    {
+        string? Get(string name) => get(name) is { Length: > 0 } v ? v : null;
+        if (Get(MsgTool.BASE_CFG_ENV) is { } baseCfg) options = options with { BaseCfg = MsgTool.ParseBaseCfg(baseCfg) };
         if (Get("RAVO_PUBLIC_IP_URL") is { } ipUrl)
         {
-            if (Uri.TryCreate(ipUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") RavoTool.PublicIpUrl = ipUrl;
-            else Log.Warning($"RAVO_PUBLIC_IP_URL='{ipUrl}' is not an http or https address; {RavoTool.PublicIpUrl} is used.");
+            if (Uri.TryCreate(ipUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https") options = options with { PublicIpUrl = ipUrl };
+            else Log.Warning($"RAVO_PUBLIC_IP_URL='{ipUrl}' is not an http or https address; {options.PublicIpUrl} is used.");
         }
         if (Get("RAVO_DNS_ADDRESS") is { } dns)
         {
-            if (IPAddress.TryParse(dns, out _)) RavoTool.DnsAddress = dns;
-            else Log.Warning($"RAVO_DNS_ADDRESS='{dns}' is not an IP address; {RavoTool.DnsAddress} is used.");
+            if (IPAddress.TryParse(dns, out _)) options = options with { DnsAddress = dns };
+            else Log.Warning($"RAVO_DNS_ADDRESS='{dns}' is not an IP address; {options.DnsAddress} is used.");
         }
+        if (Get("RAVO_DATE_URL") is { } dateUrl) options = options with { DateUrl = dateUrl };
+        if (ReadNumber(get, ScriptSafety.TimeLimitVariable, ScriptSafety.MaxTimeLimitSeconds, "one day") is { } limit)
+            options = options with { ScriptTimeLimitSeconds = limit };
+        if (ReadNumber(get, ScriptSafety.MemoryLimitVariable, ScriptSafety.MachineMemoryMB, "this machine's memory") is { } heap)
+            options = options with { LuaMemoryLimitMB = heap };
+        if (get(ScriptSafety.UnsafeVariable) == "1") options = options with { AllowUnsafeScripts = true };
+        return options;
+    }
+
+    // A number from 0 to max; unset or blank is null, anything else null with a warning.
+    static double? ReadNumber(Func<string, string?> get, string name, double max, string maxText)
+    {
+        var text = get(name);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= max) return v;
+        Log.Warning($"{name}='{text}' is not a number from 0 to {max.ToString("0.###", CultureInfo.InvariantCulture)} ({maxText}); the default is used.");
+        return null;
     }
 
     /// <summary>

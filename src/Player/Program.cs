@@ -20,6 +20,7 @@ if (options.Help)
 }
 
 PlayerEnvironment.Apply(Environment.GetEnvironmentVariable);
+var hostOptions = PlayerEnvironment.ReadHostOptions(Environment.GetEnvironmentVariable, Ravo.HostOptions.Default);
 string? packageNote = null;
 if (options.Package != null) Paths.Package = options.Package;
 else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RAVO_PACKAGE")) && DefaultPackage.Find(out packageNote) is { } packed)
@@ -51,8 +52,7 @@ foreach (var (option, file) in new[] { ("--screenshot", options.Screenshot), ("-
         return 2;
     }
 }
-if (options.UpdateUrl != null) Config.ChannelManager.UpdateUrlOverride = options.UpdateUrl;
-HotFix.HotFixUI.AcceptPrompt = options.AcceptUpdate;
+hostOptions = hostOptions with { UpdateUrl = options.UpdateUrl, AcceptUpdatePrompt = options.AcceptUpdate };
 if (options.Fps is int fps) App.TargetFrameRate = fps;
 
 IBackend backend;
@@ -99,7 +99,7 @@ using var quitSignals = QuitSignals.Listen();
 using var shotSignal = options.SignalScreenshots is { } prefix ? SignalShots.Listen(prefix, backend) : null;
 
 if (packageNote != null) Log.Info(packageNote);
-Ravo.HostSetup.Install();
+Ravo.HostSetup.Install(hostOptions);
 WidgetsDemo.Install();
 if (!Scenes.Load(options.Scene)) return 1;
 // The last frame of a counted run is drawn when it is to be saved.

@@ -265,8 +265,8 @@ public class HotUpdateFlowTests : IDisposable
         File.WriteAllText(versionFile, JsonRecords.ToJson(version));
         var ip = Path.Combine(R2, "server", "ip.txt");
         server.Publish(R2);
-        var publicIp = RavoTool.PublicIpUrl;
-        RavoTool.PublicIpUrl = url + "ip.txt";
+        var saved = HostOptions.Current;
+        HostOptions.Current = saved with { PublicIpUrl = url + "ip.txt" };
         try
         {
             File.WriteAllText(ip, "198.51.100.1\n");
@@ -279,6 +279,6 @@ public class HotUpdateFlowTests : IDisposable
             using (var p = Launch(Path.Combine(R1, "package"), Data, url + "update_info.json", firstRun: false))
                 AcceptUpdate(p);
         }
-        finally { RavoTool.PublicIpUrl = publicIp; }
+        finally { HostOptions.Current = saved; }
     }
 }

@@ -30,7 +30,7 @@ public sealed class PlayerSession : IDisposable
         ConfigManager.SetBuildModeForTests("Release");
         ConfigManager.Reset();
         ChannelManager.Reset();
-        ChannelManager.UpdateUrlOverride = updateUrl;
+        HostOptions.Current = HostOptions.Current with { UpdateUrl = updateUrl };
         Tool.RavoUnits.ClearRestList();
         RavoLuaManager.Reset();
         ResourcesManager.Reset();
@@ -40,7 +40,7 @@ public sealed class PlayerSession : IDisposable
         _backend.Open(new WindowOptions("e2e", 1280, 720));
         Loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1 / 60.0 });
         Log.MessageReceived += OnLog;
-        HostSetup.Install();
+        HostSetup.Install(HostOptions.Current);
         Assert.True(Scenes.Load("launch"));
     }
 
@@ -96,7 +96,7 @@ public sealed class PlayerSession : IDisposable
         Loop.Dispose();
         TestWorld.Reset();
         TestWorld.UnloadSettings();
-        ChannelManager.UpdateUrlOverride = null;
+        HostOptions.Current = HostOptions.Current with { UpdateUrl = null };
         ChannelManager.Reset();
         ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         ConfigManager.Reset();

@@ -11,13 +11,13 @@ public static partial class Tools
         RegexOptions.CultureInvariant);
 
     /// <summary>
-    /// The client's public IPv4 address from the hot update's what-is-my-IP page (HotFix.RavoTool.PublicIpUrl,
+    /// The client's public IPv4 address from the hot update's what-is-my-IP page (Ravo.HostOptions.Current.PublicIpUrl,
     /// setting RAVO_PUBLIC_IP_URL): the first dotted address in its answer, or "" when there is none or the request
     /// fails (logged). Blocks for at most <see cref="ExternalIpTimeout"/> seconds.
     /// </summary>
     public static string GetExternalIp()
     {
-        var url = HotFix.RavoTool.PublicIpUrl;
+        var url = Ravo.HostOptions.Current.PublicIpUrl;
         try
         {
             using var request = WebRequest.GetAndWait(url, new WebRequestOptions { TimeoutSeconds = ExternalIpTimeout, MaxBytes = 64 * 1024, HttpOnly = true });

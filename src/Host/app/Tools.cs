@@ -21,10 +21,8 @@ public static partial class Tools
 
     const string ParseFailed = "时间戳转 long 失败";
 
-    /// <summary>The device clock; tests replace it to compute against known values.</summary>
-    internal static Func<DateTime> Clock = () => DateTime.Now;
-
-    static DateTime Now => Clock();
+    // The options' clock, so tests compute against known values.
+    static DateTime Now => Ravo.HostOptions.Current.LocalNow;
 
     /// <summary>A server time (ms since 1970 UTC) as the device's local time.</summary>
     static DateTime ToLocal(long ms) => new DateTime(m_1970 + ms * TimeSpan.TicksPerMillisecond, DateTimeKind.Utc).ToLocalTime();

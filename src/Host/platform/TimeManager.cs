@@ -19,21 +19,12 @@ public sealed class TimeManager : Behaviour
     /// <summary>Seconds between two asks; the Date header has whole seconds, so asking more often gains nothing.</summary>
     public const float PollSeconds = 20f;
 
-    /// <summary>
-    /// The page asked for its Date header. Setting RAVO_DATE_URL; empty: the origin of the package's update address,
-    /// so the development update server answers it offline.
-    /// </summary>
-    public static string DateUrl { get; set; } = Environment.GetEnvironmentVariable("RAVO_DATE_URL") ?? "";
-
-    /// <summary>Seconds one ask may take before it counts as failed.</summary>
-    public static float RequestTimeout { get; set; } = 10f;
-
     // E: 1970-01-01 00:00 as device-local time, converted to UTC. Seconds subtract clock readings alone, so the
     // scale is Unix time plus twice the UTC offset; stored "quitTime" values depend on it staying so.
     static readonly long s_epochTicks = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Local).ToUniversalTime().Ticks;
 
     /// <summary>The service's time: the device's local time at creation, then the last server time. It does not advance between asks.</summary>
-    public DateTime m_nowTime = DateTime.Now;
+    public DateTime m_nowTime = Ravo.HostOptions.Current.LocalNow;
 
     Routine? _routine;
     bool _badDateLogged;
@@ -54,10 +45,10 @@ public sealed class TimeManager : Behaviour
         _routine = StartRoutine(AskWebTime());
     }
 
-    /// <summary>The address asked: <see cref="DateUrl"/>, else the origin of the update address ("" when there is none).</summary>
+    /// <summary>The address asked: <see cref="Ravo.HostOptions.DateUrl"/>, else the origin of the update address ("" when there is none).</summary>
     public static string ResolveDateUrl()
     {
-        if (DateUrl.Length > 0) return DateUrl;
+        if (Ravo.HostOptions.Current.DateUrl is { Length: > 0 } dateUrl) return dateUrl;
         try
         {
             var update = Config.ChannelManager.Instance.UPDATE_URL;
@@ -77,12 +68,12 @@ public sealed class TimeManager : Behaviour
             var url = ResolveDateUrl();
             if (url.Length == 0)
             {
-                m_nowTime = DateTime.Now;
+                m_nowTime = Ravo.HostOptions.Current.LocalNow;
                 yield return new WaitRealtime(PollSeconds);
                 continue;
             }
             using (var request = WebRequest.Get(url,
-                       new WebRequestOptions { TimeoutSeconds = RequestTimeout, MaxBytes = 1 << 20, HttpOnly = true }))
+                       new WebRequestOptions { TimeoutSeconds = Ravo.HostOptions.Current.DateRequestTimeoutSeconds, MaxBytes = 1 << 20, HttpOnly = true }))
             {
                 yield return request;
                 // Any HTTP answer carries the server's clock (a 404 of the home page as well); no answer is a failure.
@@ -102,7 +93,7 @@ public sealed class TimeManager : Behaviour
                     }
                     else _badDateLogged = true;
                 }
-                else m_nowTime = DateTime.Now;
+                else m_nowTime = Ravo.HostOptions.Current.LocalNow;
             }
             // Real seconds, so a paused game (time scale 0) still keeps its clock.
             yield return new WaitRealtime(PollSeconds);

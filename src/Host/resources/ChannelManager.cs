@@ -15,13 +15,11 @@ public sealed class ChannelManager
     /// <summary>The version-file address chosen by the launch flow; none until then.</summary>
     public string? updateUrl;
 
-    /// <summary>Replaces the package's update address for this process (the player's --update-url); null keeps it.</summary>
-    public static string? UpdateUrlOverride { get; set; }
-
     ChannelManager()
     {
         config = JsonRecords.FromJson<PackConfig>(BuiltinText.Require("PackConfig"));
-        if (UpdateUrlOverride != null) config.packUpdateUrl = UpdateUrlOverride;
+        // The player's --update-url replaces the package's address for this process.
+        if (Ravo.HostOptions.Current.UpdateUrl is { } url) config.packUpdateUrl = url;
     }
 
     public int PACKAGE_TYPE => config.packType;

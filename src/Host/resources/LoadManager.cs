@@ -15,9 +15,6 @@ public sealed class LoadManager : Behaviour
 {
     static LoadManager? instance;
 
-    /// <summary>Seconds a request may take before it fails with "Request timeout" (one that never answers ends too).</summary>
-    public static float TimeoutSeconds { get; set; } = 15f;
-
     public static LoadManager Instance
     {
         get
@@ -46,7 +43,7 @@ public sealed class LoadManager : Behaviour
         {
             // Web addresses only (a script's download must not read the machine's own files through file://), and a
             // capped body, counted after decompression.
-            request = WebRequest.Get(url, WebRequestOptions.ForOutside(TimeoutSeconds));
+            request = WebRequest.Get(url, WebRequestOptions.ForOutside(Ravo.HostOptions.Current.LoadTimeoutSeconds));
             error = "";
         }
         catch (ArgumentException e) { error = e.Message; }

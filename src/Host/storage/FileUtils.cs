@@ -129,7 +129,7 @@ public sealed class FileUtils
                 return false;
             case FileCoypType.One:
             case FileCoypType.More:
-                var backup = fileName + (copyType == FileCoypType.One ? "_copy" : DateTime.Now.ToString("MM-dd HH-mm-ss"));
+                var backup = fileName + (copyType == FileCoypType.One ? "_copy" : Ravo.HostOptions.Current.LocalNow.ToString("MM-dd HH-mm-ss"));
                 if (Check(backup, Access.Write, "SaveFileAndCopy") is null) return false;
                 File.WriteAllText(backup, ReadBoundedText(fileName), utf8);
                 break;

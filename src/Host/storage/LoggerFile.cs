@@ -103,7 +103,7 @@ public static class LoggerFile
 
     public static string OutputSystemInfo()
     {
-        var line1 = string.Format("logger Start, time: {0}, version: {1}.", DateTime.Now, App.EngineVersion);
+        var line1 = string.Format("logger Start, time: {0}, version: {1}.", Ravo.HostOptions.Current.LocalNow, App.EngineVersion);
         var line2 = DeviceInfo.OperatingSystem
                     + " deviceModel：" + DeviceInfo.DeviceModel
                     + " processorType：" + DeviceInfo.ProcessorType

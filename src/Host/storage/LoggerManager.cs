@@ -33,7 +33,7 @@ public sealed class LoggerManager : Behaviour
     public void Log(string logMsg, LOG_TYPE logType)
     {
         if (!isWriteLog) return;
-        LoggerFile.WriteFile("[" + logType + "]" + "[" + DateTime.Now + "]" + logMsg);
+        LoggerFile.WriteFile("[" + logType + "]" + "[" + Ravo.HostOptions.Current.LocalNow + "]" + logMsg);
     }
 
     public void Print(string msg) => Log(msg, LOG_TYPE.LOG_NORMAL);

@@ -45,14 +45,14 @@ public static class RavoFile
 
     public static DateTime FileLastWriteTime(string file)
     {
-        if (Check(file, Access.Read, "FileLastWriteTime") is not { } full) return DateTime.Now;
+        if (Check(file, Access.Read, "FileLastWriteTime") is not { } full) return Ravo.HostOptions.Current.LocalNow;
         file = full;
         try
         {
             if (!File.Exists(file)) throw new FileNotFoundException($"Could not find file '{file}'.");
             return File.GetLastWriteTime(file);
         }
-        catch (Exception e) { Log.Error("FileLastWriteTime: " + e.Message); return DateTime.Now; }
+        catch (Exception e) { Log.Error("FileLastWriteTime: " + e.Message); return Ravo.HostOptions.Current.LocalNow; }
     }
 
     public static string FileMD5(string file)

@@ -25,8 +25,6 @@ public class ScriptSafetyTests : HostTest
         RavoLuaManager.Reset();
         ConfigManager.Reset();
         ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        ScriptSafety.TimeLimitSeconds = null;
-        ScriptSafety.AllowUnsafe = false;
         base.Dispose();
     }
 
@@ -62,7 +60,7 @@ public class ScriptSafetyTests : HostTest
     public void A_callback_that_never_returns_is_stopped_with_its_traceback_and_the_frames_go_on()
     {
         ConfigManager.SetBuildModeForTests("Debug");
-        ScriptSafety.TimeLimitSeconds = 0.3;
+        HostOptions.Current = HostOptions.Current with { ScriptTimeLimitSeconds = 0.3 };
         Boot("""
             Startup = { updates = 0 }
             function Startup.Run() end
@@ -89,7 +87,7 @@ public class ScriptSafetyTests : HostTest
     public void Release_builds_are_always_sandboxed_and_development_builds_unless_a_setting_says_so(string mode, bool allowUnsafe, bool sandboxed, double limit)
     {
         ConfigManager.SetBuildModeForTests(mode);
-        ScriptSafety.AllowUnsafe = allowUnsafe;
+        HostOptions.Current = HostOptions.Current with { AllowUnsafeScripts = allowUnsafe };
         if (mode == "Release") Paths.Package = Path.Combine(Root, "none"); // no script bundles: only the state is built here
         var state = new LuaState(new RavoLuaLoader());
         using var dog = ScriptSafety.Apply(state);
@@ -103,7 +101,7 @@ public class ScriptSafetyTests : HostTest
     public void A_release_state_keeps_its_watchdog_while_scripts_lose_the_hooks_and_the_registry()
     {
         ConfigManager.SetBuildModeForTests("Release");
-        ScriptSafety.TimeLimitSeconds = 0.3;
+        HostOptions.Current = HostOptions.Current with { ScriptTimeLimitSeconds = 0.3 };
         Paths.Package = Path.Combine(Root, "none");
         var state = new LuaState(new RavoLuaLoader());
         try

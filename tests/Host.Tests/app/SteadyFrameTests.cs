@@ -14,13 +14,7 @@ public class SteadyFrameTests : PackedReleaseTest
     public SteadyFrameTests()
         : base(releaseBuild: true, clearEvents: true,
             // nothing listens: the launch goes on without
-            beforeInstall: () => ChannelManager.UpdateUrlOverride = s_down.Url("update_info.json")) { }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ChannelManager.UpdateUrlOverride = null;
-    }
+            beforeInstall: () => HostOptions.Current = HostOptions.Current with { UpdateUrl = s_down.Url("update_info.json") }) { }
 
     // Warm-up runs until the idle game has fought every monster on every map once (each kind is made and pooled on
     // its first fight, its textures uploaded). A frame in which the game saves its player (a level gained) writes a

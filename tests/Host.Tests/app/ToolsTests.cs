@@ -19,13 +19,12 @@ public class ToolsTests : KitTest
 
     public ToolsTests()
     {
-        Tools.Clock = () => s_now;
+        HostOptions.Current = HostOptions.Current with { Clock = new ManualTimeProvider(s_now) };
         Tools.timespan = Tools.timeSpanMs = 0;
     }
 
     public override void Dispose()
     {
-        Tools.Clock = () => DateTime.Now;
         Tools.timespan = Tools.timeSpanMs = 0;
         base.Dispose();
     }
@@ -331,20 +330,15 @@ public class ToolsTests : KitTest
     [Fact]
     public void GetExternalIp_reads_the_first_address_and_gives_empty_on_failure_within_the_time_out()
     {
-        var old = HotFix.RavoTool.PublicIpUrl;
-        try
-        {
-            using var ok = new WebServer(c => c.Response.WriteAsync("<html>Your IP: 300.1.1.1 or 203.0.113.7</html>"));
-            HotFix.RavoTool.PublicIpUrl = ok.Address;
-            Assert.Equal("203.0.113.7", Tools.GetExternalIp());
+        using var ok = new WebServer(c => c.Response.WriteAsync("<html>Your IP: 300.1.1.1 or 203.0.113.7</html>"));
+        HostOptions.Current = HostOptions.Current with { PublicIpUrl = ok.Address };
+        Assert.Equal("203.0.113.7", Tools.GetExternalIp());
 
-            using var silent = new WebServer(async c => await Task.Delay(Timeout.Infinite, c.RequestAborted));
-            HotFix.RavoTool.PublicIpUrl = silent.Address;
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            Assert.Equal("", Tools.GetExternalIp());
-            Assert.InRange(watch.Elapsed.TotalSeconds, 1.5, 4);
-            Assert.Contains(Errors, e => e.StartsWith("GetExternalIp:") && e.Contains("timeout"));
-        }
-        finally { HotFix.RavoTool.PublicIpUrl = old; }
+        using var silent = new WebServer(async c => await Task.Delay(Timeout.Infinite, c.RequestAborted));
+        HostOptions.Current = HostOptions.Current with { PublicIpUrl = silent.Address };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal("", Tools.GetExternalIp());
+        Assert.InRange(watch.Elapsed.TotalSeconds, 1.5, 4);
+        Assert.Contains(Errors, e => e.StartsWith("GetExternalIp:") && e.Contains("timeout"));
     }
 }

@@ -1,3 +1,4 @@
+using Ravo.Testing;
 using System.Globalization;
 using Engine;
 using Microsoft.AspNetCore.Http;
@@ -10,12 +11,6 @@ public class TimeManagerTests : HostTest
     static readonly DateTime s_noon = new DateTime(2024, 1, 1, 12, 0, 0, DateTimeKind.Utc).ToLocalTime();
 
     public TimeManagerTests() : base(0.25) { }
-
-    public override void Dispose()
-    {
-        TimeManager.DateUrl = "";
-        base.Dispose();
-    }
 
     [Theory]
     [InlineData("Mon, 01 Jan 2024 12:00:00 GMT")]
@@ -107,7 +102,7 @@ public class TimeManagerTests : HostTest
             c.Response.Headers.Date = headers[Math.Min(Interlocked.Increment(ref asks) - 1, headers.Length - 1)];
             return c.Response.WriteAsync("home");
         });
-        TimeManager.DateUrl = server.Address;
+        HostOptions.Current = HostOptions.Current with { DateUrl = server.Address };
         var tm = TimeManager.Instance;
         tm.Init();
         RunUntil(() => tm.m_nowTime == s_noon, "the first date");
@@ -132,7 +127,7 @@ public class TimeManagerTests : HostTest
     public void A_response_without_a_date_ends_the_asking()
     {
         using var server = new WebServer(c => { c.Response.Headers.Date = ""; return c.Response.WriteAsync("home"); });
-        TimeManager.DateUrl = server.Address;
+        HostOptions.Current = HostOptions.Current with { DateUrl = server.Address };
         var tm = TimeManager.Instance;
         var before = tm.m_nowTime = new DateTime(2020, 2, 2);
         tm.Init();
@@ -148,15 +143,16 @@ public class TimeManagerTests : HostTest
         var dead = new WebServer(c => Task.CompletedTask);
         var url = dead.Address;
         dead.Dispose(); // nothing listens there now
-        TimeManager.DateUrl = url;
+        var device = new DateTimeOffset(2025, 6, 1, 8, 30, 0, TimeSpan.Zero);
+        HostOptions.Current = HostOptions.Current with { DateUrl = url, Clock = new ManualTimeProvider(device) };
         var tm = TimeManager.Instance;
         tm.m_nowTime = new DateTime(2020, 2, 2);
         tm.Init();
         RunUntil(() => tm.m_nowTime.Year > 2020, "the fallback");
-        Assert.InRange((DateTime.Now - tm.m_nowTime).TotalSeconds, 0, 30);
+        Assert.Equal(device.LocalDateTime, tm.m_nowTime); // the options' clock, not the machine's
 
         using var server = new WebServer(c => { c.Response.Headers.Date = "Mon, 01 Jan 2024 12:00:00 GMT"; return Task.CompletedTask; });
-        TimeManager.DateUrl = server.Address;
+        HostOptions.Current = HostOptions.Current with { DateUrl = server.Address };
         RunUntil(() => tm.m_nowTime == s_noon, "the retry");
     }
 

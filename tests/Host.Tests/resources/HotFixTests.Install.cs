@@ -226,14 +226,9 @@ public partial class HotFixTests
         list.res_list[0].length = length;
         Release("1.0.1", list, ("b.ab", b));
         Versions(OneRelease("1.0.1"));
-        var limit = DownResManager.MaxFileBytes;
-        if (noLimit) DownResManager.MaxFileBytes = long.MaxValue;
-        try
-        {
-            Open();
-            AcceptAndWait("the failure dialog");
-        }
-        finally { DownResManager.MaxFileBytes = limit; }
+        if (noLimit) HostOptions.Current = HostOptions.Current with { MaxDownloadFileBytes = long.MaxValue };
+        Open();
+        AcceptAndWait("the failure dialog");
         Assert.Equal(3, _ui!.showType);
         Assert.Contains(Errors, e => e.StartsWith("Refused the update before downloading", StringComparison.Ordinal) && e.Contains(reason));
         Assert.Contains("下载失败!!", Errors);
@@ -280,18 +275,13 @@ public partial class HotFixTests
             }
         });
         Versions($$"""{ "versions": [ { "versionCode": "1.0.1", "updateType": 1, "url": "{{server.Url}}" } ] }""");
-        var (rate, window) = (DownResManager.MinBytesPerSecond, DownResManager.RateWindowSeconds);
-        (DownResManager.MinBytesPerSecond, DownResManager.RateWindowSeconds) = (1000, 0.4f);
-        try
-        {
-            Open();
-            var started = DateTime.UtcNow;
-            AcceptAndWait("the failure dialog");
-            Assert.Equal(3, _ui!.showType);
-            // Five attempts of about one window each; at 20 bytes/s the file alone would take 150 s.
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(12));
-        }
-        finally { (DownResManager.MinBytesPerSecond, DownResManager.RateWindowSeconds) = (rate, window); }
+        HostOptions.Current = HostOptions.Current with { DownloadMinBytesPerSecond = 1000, DownloadRateWindowSeconds = 0.4f };
+        Open();
+        var started = DateTime.UtcNow;
+        AcceptAndWait("the failure dialog");
+        Assert.Equal(3, _ui!.showType);
+        // Five attempts of about one window each; at 20 bytes/s the file alone would take 150 s.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(12));
         Assert.Equal(DownResManager.MaxAttempts, Errors.Count(e => e.Contains("Request too slow: under 1000 bytes/s over 0.4 s")));
     }
 }

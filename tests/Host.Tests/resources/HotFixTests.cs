@@ -16,7 +16,6 @@ public partial class HotFixTests : HostTest
 {
     static readonly string ListName = HotFix.KoratPath.ListFileName;
     readonly string _server;
-    readonly string _publicIpUrl = RavoTool.PublicIpUrl;
     HotFixUI? _ui;
     Text? _content, _count, _percent;
     Button? _quit, _sure;
@@ -39,7 +38,6 @@ public partial class HotFixTests : HostTest
         Tool.RavoUnits.ClearRestList();
         ChannelManager.Reset();
         UpdateSignature.PublicKey = "";
-        RavoTool.PublicIpUrl = _publicIpUrl;
         base.Dispose();
     }
 
@@ -221,7 +219,7 @@ public partial class HotFixTests : HostTest
         Release("1.0.1", List("1.0.1", ("b.ab", b)), ("b.ab", b));
         var ipFile = Path.Combine(Root, "ip.txt");
         File.WriteAllText(ipFile, "10.1.2.3\r\n");
-        RavoTool.PublicIpUrl = new Uri(ipFile).AbsoluteUri;
+        HostOptions.Current = HostOptions.Current with { PublicIpUrl = new Uri(ipFile).AbsoluteUri };
         Versions($$"""{ "open_ip_whitelist": true, "ip_whitelist": [ "{{(whitelisted ? "10.1.2.3" : "10.9.9.9")}}" ], "versions": {{versions.Replace("\"R\"", "\"" + ResUrl("1.0.1") + "\"")}} }""");
 
         Open();
@@ -374,7 +372,7 @@ public partial class HotFixTests : HostTest
         var folder = Path.Combine(_server, "res", "1.0.1");
         WriteBytes(Path.Combine(folder, KoratPath.ServerListName), Bytes(what == "res_list null" ? """{ "version": "1.0.1", "res_list": null }""" : """{ "version": "1.0.1", "res_list": [ null ] }"""));
         Versions(versionFile.Length > 0 ? versionFile.Replace("\"R\"", "\"" + ResUrl("1.0.1") + "\"") : OneRelease("1.0.1"));
-        RavoTool.PublicIpUrl = new Uri(Path.Combine(Root, "no-ip.txt")).AbsoluteUri;
+        HostOptions.Current = HostOptions.Current with { PublicIpUrl = new Uri(Path.Combine(Root, "no-ip.txt")).AbsoluteUri };
         Open();
         RunUntil(() => Started, $"the start scene with {what}");
         Assert.Contains(Errors, e => e.Contains("is malformed (" + problem, StringComparison.Ordinal));

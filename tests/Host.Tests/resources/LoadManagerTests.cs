@@ -8,7 +8,6 @@ namespace Ravo.Tests;
 public class LoadManagerTests : HostTest
 {
     readonly WebServer _server;
-    readonly float _timeout = LoadManager.TimeoutSeconds;
 
     public LoadManagerTests()
     {
@@ -28,7 +27,6 @@ public class LoadManagerTests : HostTest
 
     public override void Dispose()
     {
-        LoadManager.TimeoutSeconds = _timeout;
         _server.Dispose();
         base.Dispose();
     }
@@ -71,7 +69,7 @@ public class LoadManagerTests : HostTest
     [Fact]
     public void A_server_that_never_answers_ends_in_a_time_out()
     {
-        LoadManager.TimeoutSeconds = 1;
+        HostOptions.Current = HostOptions.Current with { LoadTimeoutSeconds = 1 };
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var hung = Assert.Single(Text("hang"));
         Assert.Equal((false, "Request timeout"), hung);

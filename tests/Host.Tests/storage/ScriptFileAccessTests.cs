@@ -15,7 +15,6 @@ public sealed class ScriptFileAccessTests : HostTest
     public override void Dispose()
     {
         ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        ScriptSafety.AllowUnsafe = false;
         Directory.Delete(_outside, true);
         base.Dispose();
     }
@@ -82,12 +81,6 @@ public sealed class ScriptFileAccessTests : HostTest
 /// <summary>The host's file readers stop at the read limit, also on a file whose length says nothing.</summary>
 public sealed class FileReadLimitTests : HostTest
 {
-    public override void Dispose()
-    {
-        ScriptSafety.AllowUnsafe = false;
-        base.Dispose();
-    }
-
     public static TheoryData<string, Func<string, object?>> Readers => new()
     {
         { "GetBytes", Tool.RavoFile.GetBytes },
@@ -102,7 +95,7 @@ public sealed class FileReadLimitTests : HostTest
     {
         // Unconfined, so the reader itself meets the device.
         ConfigManager.SetBuildModeForTests("Debug");
-        ScriptSafety.AllowUnsafe = true;
+        HostOptions.Current = HostOptions.Current with { AllowUnsafeScripts = true };
         try
         {
             long before = GC.GetTotalAllocatedBytes(precise: true);

@@ -23,7 +23,7 @@ public class KitServicesDemoTests : KitGalleryTest
             else if (c.Request.Path == "/update_info.json") await c.Response.WriteAsync("""{"gameName":"Ravo"}""");
             else c.Response.StatusCode = 404;
         });
-        TimeManager.DateUrl = _server.Address;
+        HostOptions.Current = HostOptions.Current with { DateUrl = _server.Address };
         LoadKit();
         Run("require('kit.gallery').Show(2)");
     }
@@ -31,7 +31,7 @@ public class KitServicesDemoTests : KitGalleryTest
     public override void Dispose()
     {
         base.Dispose();
-        TimeManager.DateUrl = "";
+        HostOptions.Current = HostOptions.Current with { DateUrl = "" };
         _server.Dispose();
     }
 

@@ -11,7 +11,7 @@ public class KitServicesLayoutTests : KitGalleryTest
     public override void Dispose()
     {
         base.Dispose();
-        TimeManager.DateUrl = "";
+        HostOptions.Current = HostOptions.Current with { DateUrl = "" };
     }
 
     [Theory]
@@ -22,7 +22,7 @@ public class KitServicesLayoutTests : KitGalleryTest
     {
         Backend.Open(new WindowOptions("kit", width, height));
         using var down = new ClosedPort();
-        TimeManager.DateUrl = down.Url(); // nothing answers: the layout does not wait for it
+        HostOptions.Current = HostOptions.Current with { DateUrl = down.Url() }; // nothing answers: the layout does not wait for it
         LoadKit();
         Run("require('kit.gallery').Show(2)");
         Frames(2);

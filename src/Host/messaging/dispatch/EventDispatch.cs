@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace RavoUnits;
@@ -22,7 +21,7 @@ public class EventDispatch<TListener, TMsg, TType>
     public List<TMsg>? m_asynQueue;
     public DateTime m_currentTime;
     readonly Stack<TMsg> _tempList = new();
-    readonly Stopwatch _loopClock = new();
+    long _loopStamp; // on the options' clock
 
     public virtual bool IsCheckAlive
     {
@@ -37,10 +36,11 @@ public class EventDispatch<TListener, TMsg, TType>
 
     public virtual void OpenAsyn()
     {
-        m_currentTime = DateTime.Now;
+        var clock = Ravo.HostOptions.Current.Clock;
+        m_currentTime = Ravo.HostOptions.Current.LocalNow;
         m_asynQueue = new List<TMsg>();
         m_useAsyn = true;
-        _loopClock.Restart();
+        _loopStamp = clock.GetTimestamp();
     }
 
     public virtual void CloseAsyn()
@@ -53,8 +53,11 @@ public class EventDispatch<TListener, TMsg, TType>
     /// <summary>One loop step measured by the real time since the previous step (the first since <see cref="OpenAsyn"/>).</summary>
     public virtual void OnLoop()
     {
-        float d = (float)_loopClock.Elapsed.TotalSeconds;
-        _loopClock.Restart();
+        var clock = Ravo.HostOptions.Current.Clock;
+        long now = clock.GetTimestamp();
+        // Before the first OpenAsyn there is no previous step: nothing has elapsed, as the stopped watch said.
+        float d = _loopStamp == 0 ? 0 : (float)clock.GetElapsedTime(_loopStamp, now).TotalSeconds;
+        _loopStamp = now;
         AsynLoop(d);
     }
 

@@ -27,7 +27,6 @@ public static class MsgTool
     public const string BASE_CFG_ENV = "RAVO_BASE_CFG";
 
     static readonly object s_keyLock = new();
-    static int s_baseCfg = DEFAULT_BASE_CFG;
 
     /// <summary>The scrambling key: the first body's length, then the connection key.</summary>
     public static int publicKey;
@@ -38,16 +37,12 @@ public static class MsgTool
 
     /// <summary>
     /// The scrambling stride: every body byte whose index is a multiple of it is scrambled. Client and server must
-    /// agree; 3 unless set here (the player sets it from RAVO_BASE_CFG).
+    /// agree; <see cref="HostOptions.BaseCfg"/> (the player sets it from RAVO_BASE_CFG), read and written here.
     /// </summary>
     public static int BASE_CFG
     {
-        get => Volatile.Read(ref s_baseCfg);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            Volatile.Write(ref s_baseCfg, value);
-        }
+        get => HostOptions.Current.BaseCfg;
+        set => HostOptions.Current = HostOptions.Current with { BaseCfg = value };
     }
 
     /// <summary>The stride a setting's text names; the default, with a warning, when it names none.</summary>

@@ -22,21 +22,9 @@ public static class Receive
     static readonly byte[] s_lengthField = new byte[MsgTool.LENGTH_SIZE];
     static int s_filled;
     static int s_lengthFilled;
-    static int s_maxLength = DEFAULT_MAX_LENGTH;
 
-    /// <summary>
-    /// Largest body length accepted (at least 8). A longer, negative or too short length field cannot be a frame
-    /// of ours; the reader reports it and the connection is closed.
-    /// </summary>
-    public static int MaxLength
-    {
-        get => Volatile.Read(ref s_maxLength);
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfLessThan(value, MsgTool.CMD_SIZE + MsgTool.KEY_SIZE);
-            Volatile.Write(ref s_maxLength, value);
-        }
-    }
+    // HostOptions.MaxFrameLength: a longer, negative or too short length field cannot be a frame of ours.
+    static int MaxLength => HostOptions.Current.MaxFrameLength;
 
     /// <summary>The length field behind the last <see cref="ReceiveStatus.BadLength"/>.</summary>
     internal static int RejectedLength { get; private set; }

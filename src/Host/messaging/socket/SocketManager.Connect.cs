@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -49,7 +48,8 @@ public sealed partial class SocketManager
             generation = ++_connectGeneration;
             curState = SOCKET_STATE.READY;
         }
-        var clock = Stopwatch.StartNew();
+        var clock = Clock;
+        long started = clock.GetTimestamp();
         Task<IPAddress[]>? resolving = null;
         // An empty name would resolve to this machine's own addresses.
         try { resolving = Dns.GetHostAddressesAsync(string.IsNullOrWhiteSpace(host) ? throw new ArgumentException("no host name") : host); }
@@ -61,7 +61,7 @@ public sealed partial class SocketManager
         if (!resolving.IsCompleted)
         {
             var timeout = ConnectTimeout;
-            yield return new WaitUntil(() => resolving.IsCompleted || clock.Elapsed >= timeout || generation != _connectGeneration);
+            yield return new WaitUntil(() => resolving.IsCompleted || clock.GetElapsedTime(started) >= timeout || generation != _connectGeneration);
         }
         if (generation != _connectGeneration) yield break; // closed or replaced meanwhile
         if (!resolving.IsCompleted)
@@ -82,7 +82,7 @@ public sealed partial class SocketManager
             Fail(generation, "ip解析错误");
             yield break;
         }
-        StartConnect(generation, addresses[0], port, ConnectTimeout - clock.Elapsed);
+        StartConnect(generation, addresses[0], port, ConnectTimeout - clock.GetElapsedTime(started));
     }
 
     void StartConnect(int generation, IPAddress address, int port, TimeSpan remaining)
@@ -106,7 +106,7 @@ public sealed partial class SocketManager
                 ClearQueue(); // a new connection starts with nothing left over from the old one
                 sgSocket = socket;
             }
-            var timeout = new CancellationTokenSource(remaining > TimeSpan.Zero ? remaining : TimeSpan.Zero);
+            var timeout = new CancellationTokenSource(remaining > TimeSpan.Zero ? remaining : TimeSpan.Zero, Clock);
             socket.ConnectAsync(endPoint, timeout.Token).AsTask()
                 .ContinueWith(OnConnectCompleted, (socket, timeout), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             Log.Info("开始-->ip:" + address + "-->port:" + port);

@@ -71,6 +71,7 @@ public sealed partial class SocketManager
         while (isHeartBeatLoop && sgSocket == socket && !stop.IsCancellationRequested)
         {
             SendOn(socket, HEART_BEAT_CMD, "", (int)MSG_TYPE.BUFF);
+            // A real wait: the beat paces traffic on the wire, so it is not a deadline a moved clock should end.
             if (stop.WaitHandle.WaitOne(HeartBeatInterval)) break;
         }
     }
@@ -84,7 +85,8 @@ public sealed partial class SocketManager
         var socket = (Socket)state!;
         // Any first frame ends the wait for the greeting: a server that speaks at all is not hanging.
         bool greeted = false;
-        var connected = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Clock;
+        long connected = clock.GetTimestamp();
         try
         {
             while (receiveLoop && sgSocket == socket)
@@ -97,7 +99,7 @@ public sealed partial class SocketManager
                     greeted |= delivered;
                     if (status != ReceiveStatus.Progress) break;
                 }
-                if (!greeted && status == ReceiveStatus.Waiting && connected.Elapsed >= GreetingTimeout)
+                if (!greeted && status == ReceiveStatus.Waiting && clock.GetElapsedTime(connected) >= GreetingTimeout)
                 {
                     LoseConnection(socket, $"the server sent no greeting within {GreetingTimeout.TotalSeconds:0.#} s");
                     return;

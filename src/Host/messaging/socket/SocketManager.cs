@@ -30,32 +30,18 @@ public sealed partial class SocketManager : Behaviour
     /// <summary>Where "Startup.Connect" is called: on the main thread, the frame after a lost connection was closed.</summary>
     public static Action? ScriptConnect;
 
-    /// <summary>Time between heartbeats; 10 s unless changed (tests shorten it). Read at each beat.</summary>
-    public static TimeSpan HeartBeatInterval { get; set; } = TimeSpan.FromSeconds(10);
-
-    /// <summary>
-    /// The receive thread stops reading while this many messages wait for the main thread, so a flood from the
-    /// server is held back by TCP instead of filling memory; nothing is lost.
-    /// </summary>
-    public static int MaxQueuedMessages { get; set; } = 4096;
-
-    /// <summary>Likewise for the payload bytes waiting in the queue (one message is always let through).</summary>
-    public static long MaxQueuedBytes { get; set; } = 32L * 1024 * 1024;
-
-    /// <summary>
-    /// How long a connect may take, name resolution included, before it fails and the callback hears false.
-    /// 10 s unless changed.
-    /// </summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
-
-    /// <summary>
-    /// How long after connecting the server may take to send its first frame (the greeting). A server that stays
-    /// silent is treated as a lost connection: closed, then "Startup.Connect". 10 s unless changed.
-    /// </summary>
-    public static TimeSpan GreetingTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    // The connection's settings (see HostOptions), read where they are used so that a change applies to the next use.
+    // The receive thread stops reading while the queue is full, so a flood from the server is held back by TCP
+    // instead of filling memory; nothing is lost. One message is always let through whatever its size.
+    static TimeSpan HeartBeatInterval => HostOptions.Current.HeartBeatInterval;
+    static int MaxQueuedMessages => HostOptions.Current.MaxQueuedMessages;
+    static long MaxQueuedBytes => HostOptions.Current.MaxQueuedBytes;
+    static TimeSpan ConnectTimeout => HostOptions.Current.ConnectTimeout;
+    static TimeSpan GreetingTimeout => HostOptions.Current.GreetingTimeout;
+    static TimeProvider Clock => HostOptions.Current.Clock;
 
     /// <summary>How long <see cref="Close"/> waits for each background thread to end.</summary>
-    internal static TimeSpan ThreadStopTimeout { get; set; } = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan s_threadStopTimeout = TimeSpan.FromSeconds(2);
 
     public volatile Socket? sgSocket;
     public volatile SOCKET_STATE curState;
@@ -247,8 +233,8 @@ public sealed partial class SocketManager : Behaviour
     static void Join(Thread? thread)
     {
         if (thread == null || thread == Thread.CurrentThread || (thread.ThreadState & ThreadState.Unstarted) != 0) return;
-        if (!thread.Join(ThreadStopTimeout))
-            Log.Warning($"{thread.Name} did not stop within {ThreadStopTimeout.TotalSeconds:0.#} s");
+        if (!thread.Join(s_threadStopTimeout))
+            Log.Warning($"{thread.Name} did not stop within {s_threadStopTimeout.TotalSeconds:0.#} s");
     }
 
     protected override void OnDestroy()

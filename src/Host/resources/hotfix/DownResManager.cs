@@ -21,9 +21,6 @@ public sealed class DownResManager : Behaviour
     /// <summary>Failures in a row after which a file ends the batch instead of being retried again.</summary>
     public const int MaxAttempts = 5;
 
-    /// <summary>Seconds without a single byte after which a download counts as failed.</summary>
-    public static float StallSeconds { get; set; } = 20f;
-
     /// <summary>
     /// Overall seconds one file may take: a minute plus its length at 16 KB/s, so a large bundle on a slow link
     /// still finishes while a server trickling a byte now and then does not hold the batch for ever.
@@ -33,17 +30,11 @@ public sealed class DownResManager : Behaviour
     // A time-out must fit the timer's range (about 24 days); lengths that long are refused before this anyway.
     const float MaxOverallSeconds = 20 * 24 * 3600f;
 
-    /// <summary>
-    /// The slowest a file may arrive, averaged over <see cref="RateWindowSeconds"/>: a server trickling a byte now
-    /// and then fails the file within a window instead of holding the batch until the overall time-out.
-    /// </summary>
-    public static float MinBytesPerSecond { get; set; } = 1024f;
-
-    /// <summary>The window <see cref="MinBytesPerSecond"/> is averaged over.</summary>
-    public static float RateWindowSeconds { get; set; } = 20f;
-
-    /// <summary>The largest listed length of one file; a list naming a larger one is refused before anything is downloaded.</summary>
-    public static long MaxFileBytes { get; set; } = 4L << 30;
+    // The download settings (see HostOptions), read when a batch or a file starts.
+    static float StallSeconds => Ravo.HostOptions.Current.DownloadStallSeconds;
+    static float MinBytesPerSecond => Ravo.HostOptions.Current.DownloadMinBytesPerSecond;
+    static float RateWindowSeconds => Ravo.HostOptions.Current.DownloadRateWindowSeconds;
+    static long MaxFileBytes => Ravo.HostOptions.Current.MaxDownloadFileBytes;
 
     /// <summary>Bytes a small document (update information, version file, resource list, signature) may have.</summary>
     public const long DocumentLimit = 8L << 20;
@@ -85,7 +76,7 @@ public sealed class DownResManager : Behaviour
     readonly List<string> _staged = new();
     int _batch; // completions of an ended batch are ignored
     volatile bool _diskFull; // a download of this batch found the drive full
-    long _startTicks;
+    long _startTicks; // on the options' clock
 
     /// <summary>Total bytes received by finished downloads of the current batch.</summary>
     public long ReceivedBytes { get; private set; }
@@ -103,7 +94,7 @@ public sealed class DownResManager : Behaviour
             curDown = 0;
             curProgress = 0;
             ReceivedBytes = 0;
-            _startTicks = Environment.TickCount64;
+            _startTicks = Ravo.HostOptions.Current.Clock.GetTimestamp();
             _diskFull = false;
             callBack = downBack;
             if (Refusal(updateList) is { } refused)
@@ -126,7 +117,7 @@ public sealed class DownResManager : Behaviour
 
     /// <summary>
     /// Why the batch cannot be installed, known before the first byte: a length that is negative, over
-    /// <see cref="MaxFileBytes"/> or, added up, over the free disk space, or a target the install would refuse.
+    /// <see cref="Ravo.HostOptions.MaxDownloadFileBytes"/> or, added up, over the free disk space, or a target the install would refuse.
     /// </summary>
     static string? Refusal(List<RavoItemConfig> items)
     {
@@ -287,7 +278,7 @@ public sealed class DownResManager : Behaviour
             callBack?.Invoke(false, -1, -1);
             return;
         }
-        var seconds = (Environment.TickCount64 - _startTicks) / 1000.0;
+        var seconds = Ravo.HostOptions.Current.Clock.GetElapsedTime(_startTicks).TotalSeconds;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Hot update: {maxProgress + (listItem != null ? 1 : 0)} files {ReceivedBytes} bytes in {seconds:F2} s from {rootUrl}"));
         callBack?.Invoke(true, maxProgress, maxProgress);

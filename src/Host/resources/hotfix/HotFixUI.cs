@@ -20,9 +20,6 @@ public sealed class HotFixUI : Behaviour
     public const string HotFixScene = "hotfix";
     public const float FetchTimeout = 20f;
 
-    /// <summary>Confirms the update prompt as soon as it shows (the player's --accept-update, for unattended runs).</summary>
-    public static bool AcceptPrompt { get; set; }
-
     public Node? dialogObj;
     public Text? contentText;
     public Button? button1;
@@ -244,7 +241,7 @@ public sealed class HotFixUI : Behaviour
             };
         }
         button1?.Node.SetActive(showType == 1);
-        if (showType == 1 && AcceptPrompt)
+        if (showType == 1 && Ravo.HostOptions.Current.AcceptUpdatePrompt)
         {
             Log.Info($"Update prompt accepted without asking: {updateList.Count} files, {maxLength} bytes");
             OnConfirm();

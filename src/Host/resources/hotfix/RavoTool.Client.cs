@@ -8,12 +8,6 @@ namespace HotFix;
 
 public static partial class RavoTool
 {
-    /// <summary>What-is-my-IP service answering with the bare address. The player's setting: RAVO_PUBLIC_IP_URL.</summary>
-    public static string PublicIpUrl { get; set; } = "https://api.ipify.org";
-
-    /// <summary>Public resolver the local-address look-up "connects" to (no packet is sent). The player's setting: RAVO_DNS_ADDRESS.</summary>
-    public static string DnsAddress { get; set; } = "8.8.8.8";
-
     /// <summary>Seconds the blocking public-address request may take before it counts as failed.</summary>
     public const float PublicIpTimeout = 5f;
 
@@ -40,7 +34,7 @@ public static partial class RavoTool
 
     public static string GetPublicIP()
     {
-        using var request = WebRequest.GetAndWait(PublicIpUrl, new Engine.Net.WebRequestOptions { TimeoutSeconds = PublicIpTimeout, MaxBytes = 64 * 1024 });
+        using var request = WebRequest.GetAndWait(Ravo.HostOptions.Current.PublicIpUrl, new Engine.Net.WebRequestOptions { TimeoutSeconds = PublicIpTimeout, MaxBytes = 64 * 1024 });
         if (request.Error.Length > 0)
         {
             Log.Error("无法获取外部IP地址： " + request.Error);
@@ -56,7 +50,7 @@ public static partial class RavoTool
         try
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            socket.Connect(IPAddress.Parse(DnsAddress), 65530);
+            socket.Connect(IPAddress.Parse(Ravo.HostOptions.Current.DnsAddress), 65530);
             return ((IPEndPoint)socket.LocalEndPoint!).Address.ToString();
         }
         catch (Exception e) when (e is SocketException or FormatException or InvalidOperationException)

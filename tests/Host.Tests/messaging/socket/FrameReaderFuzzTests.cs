@@ -21,7 +21,7 @@ public class FrameReaderFuzzTests(ITestOutputHelper output) : SocketTestBase
         {
             var rng = new Random(streams); // the stream's number reproduces it
             int kind = streams % 4;
-            Receive.MaxLength = rng.Next(3) switch { 0 => 64, 1 => 4096, _ => Receive.DEFAULT_MAX_LENGTH };
+            HostOptions.Current = HostOptions.Current with { MaxFrameLength = rng.Next(3) switch { 0 => 64, 1 => 4096, _ => Receive.DEFAULT_MAX_LENGTH } };
             var (data, expected) = kind switch
             {
                 0 => WellFormed(rng, garbageTail: false),
@@ -37,7 +37,7 @@ public class FrameReaderFuzzTests(ITestOutputHelper output) : SocketTestBase
                 for (int i = 0; i < got.Count; i++)
                 {
                     var m = got[i];
-                    Assert.InRange(m.msgLength, 8, Receive.MaxLength);
+                    Assert.InRange(m.msgLength, 8, HostOptions.Current.MaxFrameLength);
                     Assert.Equal(m.msgLength - 8, m.msgData.Length);
                 }
                 // Every well-formed frame comes out before any garbage after it is reached.
@@ -142,7 +142,7 @@ public class FrameReaderFuzzTests(ITestOutputHelper output) : SocketTestBase
         {
             if (rng.Next(5) == 0) stream.AddRange(new byte[4]);
             int cmd = i == 0 ? 0 : rng.Next();
-            var payload = RandomBytes(rng, rng.Next(0, Math.Min(300, Receive.MaxLength - 8) + 1));
+            var payload = RandomBytes(rng, rng.Next(0, Math.Min(300, HostOptions.Current.MaxFrameLength - 8) + 1));
             byte scramble = i == 0 ? (byte)(8 + payload.Length) : (byte)key;
             stream.AddRange(WirePeer.Frame(cmd, key, payload, scramble, MsgTool.BASE_CFG));
             expected.Add((cmd, key, payload));

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Ravo.Lua;
+using Ravo.Testing;
 
 namespace Ravo.Tests;
 
@@ -48,7 +49,7 @@ public class SocketConnectTimeoutTests : SocketTestBase
     [Fact]
     public void A_name_that_does_not_resolve_is_reported_once_in_a_later_frame()
     {
-        SocketManager.ConnectTimeout = TimeSpan.FromSeconds(5);
+        HostOptions.Current = HostOptions.Current with { ConnectTimeout = TimeSpan.FromSeconds(5) };
         Sm.Connect("no-such-host.invalid", 7000, ok => ConnectResults.Add(ok));
         Assert.Empty(ConnectResults);
         Assert.Equal(SOCKET_STATE.READY, Sm.curState); // resolving: a second connect now is refused
@@ -78,7 +79,7 @@ public class SocketConnectTimeoutTests : SocketTestBase
             }
             Assert.True(fillers.Count < 8, "the backlog never filled");
 
-            SocketManager.ConnectTimeout = TimeSpan.FromMilliseconds(400);
+            HostOptions.Current = HostOptions.Current with { ConnectTimeout = TimeSpan.FromMilliseconds(400) };
             var clock = System.Diagnostics.Stopwatch.StartNew();
             Sm.Connect("127.0.0.1", port, ok => ConnectResults.Add(ok));
             PumpUntil(() => ConnectResults.Count > 0, "the connect callback");
@@ -97,22 +98,25 @@ public class SocketConnectTimeoutTests : SocketTestBase
     [Fact]
     public void A_server_that_accepts_but_never_greets_is_a_lost_connection()
     {
-        SocketManager.GreetingTimeout = TimeSpan.FromMilliseconds(300);
+        // The wait for the greeting is on the options' clock: moved past it, not waited for (a minute is longer
+        // than the test waits for anything).
+        var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        HostOptions.Current = HostOptions.Current with { Clock = clock, GreetingTimeout = TimeSpan.FromMinutes(1) };
         using var peer = new WirePeer();
         Sm.Connect("127.0.0.1", peer.Port, ok => ConnectResults.Add(ok));
         using var conn = peer.Accept();
+        PumpUntil(() => ConnectResults.Count > 0, "the connect callback");
+        clock.Advance(TimeSpan.FromSeconds(59.9));
+        AwaitReadPasses(3); // passes of the receive thread that find no greeting before the deadline
+        Frames(3);
+        Assert.Equal(0, ConnectCalls);
+        Assert.Empty(Errors);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
         PumpUntil(() => ConnectCalls > 0, "the reconnect request");
         Assert.Equal([true], ConnectResults);
-        Assert.Equal("接收异常:the server sent no greeting within 0.3 s", Assert.Single(Errors));
+        Assert.Equal("接收异常:the server sent no greeting within 60 s", Assert.Single(Errors));
         PumpUntil(() => conn.ClosedByClient, "the client to close its end");
         Assert.Equal(SOCKET_STATE.CLOSE, Sm.curState);
         Assert.Equal(1, ConnectCalls);
-    }
-
-    public override void Dispose()
-    {
-        SocketManager.ConnectTimeout = TimeSpan.FromSeconds(10);
-        SocketManager.GreetingTimeout = TimeSpan.FromSeconds(10);
-        base.Dispose();
     }
 }

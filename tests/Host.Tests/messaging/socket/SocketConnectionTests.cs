@@ -21,7 +21,7 @@ public class SocketConnectionTests : SocketTestBase
     [InlineData(int.MaxValue)]
     public void A_bad_length_field_closes_the_connection_once_and_asks_the_scripts_to_reconnect(int length)
     {
-        Receive.MaxLength = 64;
+        HostOptions.Current = HostOptions.Current with { MaxFrameLength = 64 };
         const int key = 0x5151A0A0 + 1;
         using var peer = new WirePeer();
         using var conn = ConnectAndGreet(peer, key);
@@ -163,7 +163,7 @@ public class SocketConnectionTests : SocketTestBase
         const int key = 0x3C3C3C3D, sends = 2000;
         using var peer = new WirePeer();
         using var conn = ConnectAndGreet(peer, key);
-        SocketManager.HeartBeatInterval = TimeSpan.Zero; // the heartbeat thread sends as fast as it can
+        HostOptions.Current = HostOptions.Current with { HeartBeatInterval = TimeSpan.Zero }; // the heartbeat thread sends as fast as it can
 
         var frames = new List<WireFrame>();
         int sent = -1; // known once the main thread has stopped sending

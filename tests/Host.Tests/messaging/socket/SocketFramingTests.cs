@@ -114,7 +114,7 @@ public class SocketFramingTests : SocketTestBase
     [Fact]
     public void A_zero_length_is_skipped_and_bodies_from_eight_bytes_to_the_maximum_are_delivered()
     {
-        Receive.MaxLength = 64;
+        HostOptions.Current = HostOptions.Current with { MaxFrameLength = 64 };
         const int key = 0x0BADF00D;
         using var peer = new WirePeer();
         using var conn = ConnectAndGreet(peer, key);
@@ -155,7 +155,7 @@ public class SocketFramingTests : SocketTestBase
     [Fact]
     public void The_heartbeat_starts_with_the_first_hex_command_other_than_the_greeting_reply()
     {
-        SocketManager.HeartBeatInterval = TimeSpan.FromMilliseconds(50);
+        HostOptions.Current = HostOptions.Current with { HeartBeatInterval = TimeSpan.FromMilliseconds(50) };
         const int key = 0x7E57AB01;
         using var peer = new WirePeer();
         using var conn = ConnectAndGreet(peer, key); // the reply is a hex command 1: no heartbeat
@@ -206,6 +206,7 @@ public class SocketFramingTests : SocketTestBase
     {
         Assert.Equal(expected, MsgTool.ParseBaseCfg(text));
         Assert.Throws<ArgumentOutOfRangeException>(() => MsgTool.BASE_CFG = 0);
+        Assert.Equal(MsgTool.DEFAULT_BASE_CFG, HostOptions.Current.BaseCfg); // the refused stride changed nothing
     }
 
     [Fact]

@@ -47,12 +47,12 @@ public class SocketLoadTests(ITestOutputHelper output) : SocketTestBase
             output.WriteLine($"{next} of {count} frames in {clock.Elapsed.TotalSeconds:0.00} s ({next / clock.Elapsed.TotalSeconds:0} a second), {flood.Length} frames run");
             output.WriteLine($"frame time idle: median {Percentile(idle, 0.5):0.0} µs, p99 {Percentile(idle, 0.99):0.0} µs, max {idle.Max():0.0} µs");
             output.WriteLine($"frame time under the flood: median {Percentile(flood, 0.5):0.0} µs, p99 {Percentile(flood, 0.99):0.0} µs, max {flood.Max():0.0} µs");
-            output.WriteLine($"queue peak {Sm.PeakQueued} of {SocketManager.MaxQueuedMessages}; managed heap {heapBefore / 1e6:0.0} MB before, " +
+            output.WriteLine($"queue peak {Sm.PeakQueued} of {HostOptions.Current.MaxQueuedMessages}; managed heap {heapBefore / 1e6:0.0} MB before, " +
                 $"{peakHeap / 1e6:0.0} MB peak (with garbage), {heapAfter / 1e6:0.0} MB after");
 
             Assert.Equal(count, next);
             Assert.True(wrong == 0, $"{wrong} frames out of place, the first at {firstWrong}");
-            Assert.InRange(Sm.PeakQueued, 1, SocketManager.MaxQueuedMessages);
+            Assert.InRange(Sm.PeakQueued, 1, HostOptions.Current.MaxQueuedMessages);
             // The frame-time budget under a flood is measured by FloodFrameBench (bench/Host.Bench).
             Assert.Equal(0, server.Sessions.Single().SequenceErrors);
         }
@@ -63,7 +63,7 @@ public class SocketLoadTests(ITestOutputHelper output) : SocketTestBase
     public void While_the_main_thread_is_busy_the_queue_stops_at_its_limit_and_the_rest_waits_in_tcp()
     {
         const int count = 20_000, limit = 1000;
-        SocketManager.MaxQueuedMessages = limit;
+        HostOptions.Current = HostOptions.Current with { MaxQueuedMessages = limit };
         var server = new GameServer(IPAddress.Loopback, 0, MsgTool.BASE_CFG);
         server.Start();
         try
@@ -91,7 +91,6 @@ public class SocketLoadTests(ITestOutputHelper output) : SocketTestBase
         }
         finally
         {
-            SocketManager.MaxQueuedMessages = 4096;
             Finish(server.DisposeAsync().AsTask(), Deadline);
         }
     }

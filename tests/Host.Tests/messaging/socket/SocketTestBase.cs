@@ -4,8 +4,8 @@ using Engine;
 namespace Ravo.Tests;
 
 /// <summary>
-/// A socket client in a fresh world, with the script entry points captured and the static settings restored
-/// afterwards. <see cref="PumpUntil"/> runs frames until something that happens on other threads has happened.
+/// A socket client in a fresh world, with the script entry points captured and the options reset afterwards.
+/// <see cref="PumpUntil"/> runs frames until something that happens on other threads has happened.
 /// </summary>
 public abstract class SocketTestBase : HostTest
 {
@@ -14,8 +14,6 @@ public abstract class SocketTestBase : HostTest
 
     protected SocketTestBase()
     {
-        MsgTool.BASE_CFG = MsgTool.DEFAULT_BASE_CFG;
-        Receive.MaxLength = Receive.DEFAULT_MAX_LENGTH;
         Receive.ClearRecive();
         SocketManager.ScriptReceive = (cmd, payload) =>
         {
@@ -104,10 +102,7 @@ public abstract class SocketTestBase : HostTest
     {
         SocketManager.ScriptReceive = null;
         SocketManager.ScriptConnect = null;
-        SocketManager.HeartBeatInterval = TimeSpan.FromSeconds(10);
-        base.Dispose(); // destroys the client's node, which closes the connection
-        MsgTool.BASE_CFG = MsgTool.DEFAULT_BASE_CFG;
-        Receive.MaxLength = Receive.DEFAULT_MAX_LENGTH;
+        base.Dispose(); // destroys the client's node, which closes the connection; the options are reset after it
         Receive.ClearRecive();
     }
 }
