@@ -6,6 +6,7 @@ namespace Ravo;
 /// <see cref="Current"/> and never the environment. Tests install <c>HostOptions.Default with { ... }</c> and
 /// put the defaults back with <see cref="Reset"/>.
 /// </summary>
+[Engine.ScriptHidden]
 public sealed record HostOptions
 {
     /// <summary>Every setting at its default, on the system clock.</summary>
