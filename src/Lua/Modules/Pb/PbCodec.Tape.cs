@@ -29,7 +29,7 @@ internal sealed unsafe partial class PbCodec
     /// <summary>
     /// One tape entry. A record's header has the type's builder id as Key and the registry references of its
     /// metatable (Offset) and of the defaults table to copy from (Length), 0 for none. The builder declares the
-    /// same struct as pb_tape_entry in PbDecoder.lua; PbTapeLayoutTests fails when the two part.
+    /// same struct as pb_tape_entry in PbDecoder.lua; PbTapeLayoutTests fails when the two differ.
     /// </summary>
     [StructLayout(LayoutKind.Explicit, Size = 16)]
     internal struct TapeEntry
