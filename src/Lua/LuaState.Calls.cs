@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ravo.Lua.Interop;
 using Engine;
@@ -135,6 +136,26 @@ public sealed unsafe partial class LuaState
         PCall(L, top, 0, LUA_MULTRET, chunkName);
         return CollectResults(L, top + 2, top);
     }
+
+    /// <summary>
+    /// Runs the Lua file <paramref name="file"/> embedded in <paramref name="assembly"/> (see <see cref="EmbeddedScripts"/>);
+    /// returns its results. For the host's own Lua; scripts go through <see cref="DoFile"/>.
+    /// </summary>
+    public object?[] DoEmbedded(Assembly assembly, string file)
+    {
+        ThrowIfDisposed();
+        var L = CurrentL;
+        int top = BeginCall(L);
+        LoadEmbedded(L, assembly, file, top);
+        PCall(L, top, 0, LUA_MULTRET, file);
+        return CollectResults(L, top + 2, top);
+    }
+
+    /// <summary>Loads an embedded Lua file of this layer's own assembly onto the stack (see <see cref="LoadChunk"/>).</summary>
+    internal void LoadEmbedded(IntPtr L, string file, int top) => LoadEmbedded(L, typeof(LuaState).Assembly, file, top);
+
+    internal void LoadEmbedded(IntPtr L, Assembly assembly, string file, int top) =>
+        LoadChunk(L, EmbeddedScripts.Read(assembly, file), EmbeddedScripts.ChunkName(file), top);
 
     /// <summary>
     /// Runs a script file by name through <see cref="Loader"/>. A file the loader cannot find fails with

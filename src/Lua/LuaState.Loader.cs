@@ -6,21 +6,10 @@ namespace Ravo.Lua;
 
 public sealed partial class LuaState
 {
-    const string LoaderGlue = """
-local load, searcher = ...
-table.insert(package.loaders, 2, searcher)
-loadfile = function(name) return load(name) end
-dofile = function(name)
-  local f, e = load(name)
-  if not f then error(e, 2) end
-  return f()
-end
-""";
-
     void InitLoader(IntPtr L)
     {
         int top = BeginCall(L);
-        LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(LoaderGlue), "=[bindery loader]", top);
+        LoadEmbedded(L, "LuaState.Loader.lua", top);
         PushFunction(L, "loadfile", LoadScript);
         PushFunction(L, "searcher", SearchScript);
         PCall(L, top, 2, 0, "[bindery loader]");

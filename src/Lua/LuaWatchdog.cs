@@ -116,24 +116,6 @@ public sealed unsafe partial class LuaWatchdog : IDisposable
     // coroutine resumer finish, so that the error reaches the host whole.
     (int Raise, int Sethook) InstallRaiser()
     {
-        const string glue = """
-            local check, error, getinfo, internal, handler, resume = ...
-            return function()
-              local msg = check()
-              if not msg then return end
-              local running = getinfo(2, "f")
-              if running and (running.func == handler or running.func == resume) then return end
-              -- Blame the nearest script line, not the binding layer's wrappers or a C function.
-              local level = 2
-              while true do
-                local info = getinfo(level, "S")
-                if info == nil then level = 2 break end
-                if info.what ~= "C" and info.source ~= internal then break end
-                level = level + 1
-              end
-              error(msg, level)
-            end
-            """;
         var L = _L;
         int top = _state.BeginCall(L);
         LuaValues.PushString(L, "_LOADED");
@@ -149,7 +131,7 @@ public sealed unsafe partial class LuaWatchdog : IDisposable
             throw new InvalidOperationException("the state's debug library was changed before the watchdog was made (debug.sethook and debug.getinfo must be its own)");
         }
         lua_settop(L, top + 1);
-        _state.LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(glue), "=[watchdog]", top);
+        _state.LoadEmbedded(L, "LuaWatchdog.Raise.lua", top);
         _state.PushFunction(L, "watchdog", Check);
         LuaValues.PushString(L, "error");
         lua_rawget(L, LUA_GLOBALSINDEX);
@@ -180,13 +162,6 @@ public sealed unsafe partial class LuaWatchdog : IDisposable
     // original, put back by Dispose (0 when there is no jit library).
     int GuardJit()
     {
-        const string glue = """
-            local on, error = ...
-            return function(f, ...)
-              if f == nil then error("jit.on: the JIT compiler stays off while the watchdog guards this state", 2) end
-              return on(f, ...)
-            end
-            """;
         var L = _L;
         int top = _state.BeginCall(L);
         LuaValues.PushString(L, "_LOADED");
@@ -200,7 +175,7 @@ public sealed unsafe partial class LuaWatchdog : IDisposable
         lua_pushvalue(L, -1);
         int original = luaL_ref(L, LUA_REGISTRYINDEX);
         int on = lua_gettop(L);
-        _state.LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(glue), "=[watchdog]", top);
+        _state.LoadEmbedded(L, "LuaWatchdog.Jit.lua", top);
         lua_pushvalue(L, on);
         LuaValues.PushString(L, "error");
         lua_rawget(L, LUA_GLOBALSINDEX);

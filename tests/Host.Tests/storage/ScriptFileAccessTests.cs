@@ -76,6 +76,18 @@ public sealed class ScriptFileAccessTests : HostTest
         // Release builds load scripts from their bundles only, so a loose file never ran there.
         if (mode == "Debug") Assert.Equal("ok: fine", results["in: dofile"]);
     }
+
+    [Fact]
+    public void A_refusal_raised_by_the_confinement_names_its_embedded_file_and_line_in_the_traceback()
+    {
+        using var state = SandboxedState("Release");
+        var e = Assert.Throws<LuaException>(() => state.DoString("for l in io.lines('/etc/hostname') do end", "@hostile.lua"));
+        Assert.StartsWith("hostile.lua:1: io.lines: refused '/etc/hostname'", e.Message);
+        var lines = EmbeddedScripts.Text(typeof(ScriptSafety).Assembly, "ScriptSafety.Files.lua").Split('\n');
+        int line = Array.FindIndex(lines, l => l.Contains("gate(path, \"r\", \"io.lines\")")) + 2; // the error call below it
+        Assert.Contains("error(why, 2)", lines[line - 1]);
+        Assert.Contains($"\travo/ScriptSafety.Files.lua:{line}: ", e.LuaTraceback);
+    }
 }
 
 /// <summary>The host's file readers stop at the read limit, also on a file whose length says nothing.</summary>

@@ -270,6 +270,10 @@ public class PbTests : LuaTest
     [InlineData("\\53\\0\\0\\0\\0", "type mismatch for field 'fx64' at offset 1, 64bit expected for type fixed64, got 32bit")]
     [InlineData("\\72\\1", "type mismatch for field 's' at offset 1, bytes expected for type string, got varint")]
     [InlineData("\\40\\1\\0", "invalid field number 0 at offset 3")]
+    // inside a map entry (labels, field 24), which has a reader of its own
+    [InlineData("\\194\\1\\2\\0\\0", "invalid field number 0 at offset 4")]
+    [InlineData("\\194\\1\\9\\9\\0\\0\\0\\0\\0\\0\\0\\0", "type mismatch for field 'key' at offset 4, varint expected for type int32, got 64bit")]
+    [InlineData("\\194\\1\\2\\16\\1", "type mismatch for field 'value' at offset 4, bytes expected for type string, got varint")]
     public void Every_decoder_checks_field_numbers_and_wire_types(string bytes, string message)
     {
         foreach (var call in new[] { $"pb.decode('test.Scalars', '{bytes}')", $"pb.decode('test.Scalars', '{bytes}', {{}})" })

@@ -78,6 +78,20 @@ internal sealed partial class PbCodec
         return false;
     }
 
+    /// <summary>
+    /// The next key (field 1) or value (field 2) of a map entry, checked as any field is; anything else the
+    /// entry holds is skipped, so that only those two slots are ever written.
+    /// </summary>
+    bool NextEntryField(ref PbReader r, PbMessage entry, out PbField f, out object? target)
+    {
+        while (NextKnownField(ref r, entry, out f, out target, out ulong tag))
+        {
+            if (f.Number is 1 or 2 && !f.Repeated) return true;
+            r.Skip((WireType)(tag & 7), f.Number);
+        }
+        return false;
+    }
+
     /// <param name="fresh">True when <paramref name="t"/> is a table this decode just made: nothing in it needs checking.</param>
     void DecodeMessage(IntPtr L, ReadOnlySpan<byte> data, int offset, PbMessage msg, int t, int depth, bool fresh)
     {
@@ -145,14 +159,7 @@ internal sealed partial class PbCodec
             }
         }
         FillDefaults(L, msg, t, seen, depth, fresh);
-        if (state.Hooks && msg.HookRef > 0)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, msg.HookRef);
-            lua_pushvalue(L, t);
-            CallHook(L, 1);
-            if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, t);
-            else lua_settop(L, t);
-        }
+        if (state.Hooks && msg.HookRef > 0) RunHook(L, msg.HookRef, t);
     }
 
     /// <summary>Pushes the value of a non-packed occurrence: a scalar, or a decoded message (after its hook).</summary>
@@ -175,20 +182,10 @@ internal sealed partial class PbCodec
         lua_pushnil(L); // key
         lua_pushnil(L); // value
         var r = new PbReader(data, offset);
-        while (!r.AtEnd)
+        while (NextEntryField(ref r, entry, out var ef, out var target))
         {
-            int tagAt = r.Offset;
-            ulong tag = r.Varint();
-            var wire = (WireType)(tag & 7);
-            ulong num = tag >> 3;
-            var ef = num == 1 ? kf : num == 2 ? vf : null;
-            if (ef == null) { r.Skip(wire, (int)num); continue; }
-            var target = ef.Type is FieldType.Message or FieldType.Enum ? _schema.Target(ef) : null;
-            if (target == null && ef.Type == FieldType.Message) throw new PbDecodeException($"type '{ef.TypeName.TrimStart('.')}' does not exists");
-            if (wire != WireOf(ef.Type))
-                throw new PbDecodeException($"type mismatch for field '{ef.Name}' at offset {tagAt + 1}, {WireName(WireOf(ef.Type))} expected for type {TypeName(ef)}, got {WireName(wire)}");
             PushValue(L, ref r, ef, target, depth);
-            lua_replace(L, top + (int)num);
+            lua_replace(L, top + ef.Number);
         }
         // A missing key or value is its type's default.
         if (lua_type(L, top + 1) == LUA_TNIL)
@@ -426,34 +423,41 @@ internal sealed partial class PbCodec
             case FieldType.String: LuaValues.PushString(L, d ?? ""); break;
             case FieldType.Bytes: PbValues.PushSpan(L, d == null ? default : Unescape(d)); break;
             case FieldType.Bool: lua_pushboolean(L, d == "true" ? 1 : 0); break;
-            case FieldType.Enum:
-                var en = _schema.Target(f) as PbEnum;
-                int number = en == null ? 0 : d != null && en.ByName.TryGetValue(d, out int n) ? n : en.First;
-                PushEnum(L, f, number);
-                break;
-            case FieldType.Float:
-            case FieldType.Double:
-                lua_pushnumber(L, d switch
-                {
-                    null => 0,
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.Parse(d, System.Globalization.CultureInfo.InvariantCulture),
-                });
-                break;
+            case FieldType.Enum: PushEnum(L, f, EnumDefault(f)); break;
+            case FieldType.Float or FieldType.Double: lua_pushnumber(L, FloatDefault(d)); break;
             case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64 or FieldType.Uint64 or FieldType.Fixed64:
-                ulong bits = 0;
-                if (d != null) PbValues.TryParse(System.Text.Encoding.ASCII.GetBytes(d), out bits);
-                PbValues.PushInt64(L, bits, f.Type is FieldType.Uint64 or FieldType.Fixed64, state.Int64Mode);
+                PbValues.PushInt64(L, IntegerDefault(d), f.Type is FieldType.Uint64 or FieldType.Fixed64, state.Int64Mode);
                 break;
             case FieldType.Message or FieldType.Group: lua_pushnil(L); break;
-            default:
-                ulong b32 = 0;
-                if (d != null) PbValues.TryParse(System.Text.Encoding.ASCII.GetBytes(d), out b32);
-                lua_pushnumber(L, f.Type is FieldType.Uint32 or FieldType.Fixed32 ? (uint)b32 : (int)b32);
-                break;
+            default: lua_pushnumber(L, Integer32Default(f)); break;
         }
+    }
+
+    // The parts of a declared default that both decoders write, each in its own form.
+
+    int EnumDefault(PbField f) =>
+        _schema.Target(f) is not PbEnum en ? 0 : f.Default != null && en.ByName.TryGetValue(f.Default, out int n) ? n : en.First;
+
+    static double FloatDefault(string? d) => d switch
+    {
+        null => 0,
+        "inf" => double.PositiveInfinity,
+        "-inf" => double.NegativeInfinity,
+        "nan" => double.NaN,
+        _ => double.Parse(d, System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    static ulong IntegerDefault(string? d)
+    {
+        ulong bits = 0;
+        if (d != null) PbValues.TryParse(System.Text.Encoding.ASCII.GetBytes(d), out bits);
+        return bits;
+    }
+
+    static double Integer32Default(PbField f)
+    {
+        ulong bits = IntegerDefault(f.Default);
+        return f.Type is FieldType.Uint32 or FieldType.Fixed32 ? (uint)bits : (int)bits;
     }
 
     /// <summary>protoc writes a bytes default with C escapes (\n, \\, \ooo octal, \xhh).</summary>

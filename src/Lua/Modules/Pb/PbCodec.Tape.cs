@@ -28,7 +28,8 @@ internal sealed unsafe partial class PbCodec
 
     /// <summary>
     /// One tape entry. A record's header has the type's builder id as Key and the registry references of its
-    /// metatable (Offset) and of the defaults table to copy from (Length), 0 for none.
+    /// metatable (Offset) and of the defaults table to copy from (Length), 0 for none. The builder declares the
+    /// same struct as pb_tape_entry in PbDecoder.lua; PbTapeLayoutTests fails when the two differ.
     /// </summary>
     [StructLayout(LayoutKind.Explicit, Size = 16)]
     internal struct TapeEntry
@@ -91,24 +92,22 @@ internal sealed unsafe partial class PbCodec
         return _count;
     }
 
-    void Grow(int need, int keep)
-    {
-        int cap = keep == 0 ? need : Math.Max(need, _tapeCap * 2);
-        var a = GC.AllocateArray<TapeEntry>(cap, pinned: true);
-        if (keep > 0) _tapeArray.AsSpan(0, keep).CopyTo(a);
-        _tapeArray = a;
-        _tape = (TapeEntry*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(a));
-        _tapeCap = cap;
-    }
+    void Grow(int need, int keep) => _tape = GrowPinned(ref _tapeArray, ref _tapeCap, need, keep);
 
-    void GrowArena(int need, int keep)
+    void GrowArena(int need, int keep) => _arena = GrowPinned(ref _arenaArray, ref _arenaCap, need, keep);
+
+    /// <summary>
+    /// A new pinned array of at least <paramref name="need"/> items (double the old one when it keeps items),
+    /// the first <paramref name="keep"/> copied over; returns its address. keep 0 starts over at exactly need.
+    /// </summary>
+    static T* GrowPinned<T>(ref T[]? array, ref int cap, int need, int keep) where T : unmanaged
     {
-        int cap = keep == 0 ? need : Math.Max(need, _arenaCap * 2);
-        var a = GC.AllocateArray<byte>(cap, pinned: true);
-        if (keep > 0) _arenaArray.AsSpan(0, keep).CopyTo(a);
-        _arenaArray = a;
-        _arena = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(a));
-        _arenaCap = cap;
+        int size = keep == 0 ? need : Math.Max(need, cap * 2);
+        var a = GC.AllocateArray<T>(size, pinned: true);
+        if (keep > 0) array.AsSpan(0, keep).CopyTo(a);
+        array = a;
+        cap = size;
+        return (T*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(a));
     }
 
     int Reserve(int n)
@@ -297,20 +296,10 @@ internal sealed unsafe partial class PbCodec
         var vf = entry.Field(2);
         int p = Reserve(2);
         var r = new PbReader(data, offset);
-        while (!r.AtEnd)
+        while (NextEntryField(ref r, entry, out var ef, out var target))
         {
-            int tagAt = r.Offset;
-            ulong tag = r.Varint();
-            var wire = (WireType)(tag & 7);
-            ulong num = tag >> 3;
-            var ef = num == 1 ? kf : num == 2 ? vf : null;
-            if (ef == null) { r.Skip(wire, (int)num); continue; }
-            var target = ef.Type is FieldType.Message or FieldType.Enum ? _schema.Target(ef) : null;
-            if (target == null && ef.Type == FieldType.Message) throw new PbDecodeException($"type '{ef.TypeName.TrimStart('.')}' does not exists");
-            if (wire != WireOf(ef.Type))
-                throw new PbDecodeException($"type mismatch for field '{ef.Name}' at offset {tagAt + 1}, {WireName(WireOf(ef.Type))} expected for type {TypeName(ef)}, got {WireName(wire)}");
             // A key or value given twice: the last counts, a message value being a new table each time.
-            int at = p + (int)num - 1;
+            int at = p + ef.Number - 1;
             if (target is PbMessage m)
             {
                 var body = r.LengthDelimited(out int bodyAt);
@@ -443,30 +432,18 @@ internal sealed unsafe partial class PbCodec
                 _tape[at].Kind = d == "true" ? Kind.True : Kind.False;
                 return true;
             case FieldType.Enum:
-                var en = _schema.Target(f) as PbEnum;
-                TapeEnum(at, f, en == null ? 0 : d != null && en.ByName.TryGetValue(d, out int n) ? n : en.First);
+                TapeEnum(at, f, EnumDefault(f));
                 return true;
             case FieldType.Message or FieldType.Group:
                 return false;
             case FieldType.Float or FieldType.Double:
-                SetNumber(at, d switch
-                {
-                    null => 0,
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.Parse(d, System.Globalization.CultureInfo.InvariantCulture),
-                });
+                SetNumber(at, FloatDefault(d));
                 return true;
             case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64 or FieldType.Uint64 or FieldType.Fixed64:
-                ulong bits = 0;
-                if (d != null) PbValues.TryParse(System.Text.Encoding.ASCII.GetBytes(d), out bits);
-                TapeInt64(at, bits, f.Type is FieldType.Uint64 or FieldType.Fixed64);
+                TapeInt64(at, IntegerDefault(d), f.Type is FieldType.Uint64 or FieldType.Fixed64);
                 return true;
             default:
-                ulong b32 = 0;
-                if (d != null) PbValues.TryParse(System.Text.Encoding.ASCII.GetBytes(d), out b32);
-                SetNumber(at, f.Type is FieldType.Uint32 or FieldType.Fixed32 ? (uint)b32 : (int)b32);
+                SetNumber(at, Integer32Default(f));
                 return true;
         }
     }

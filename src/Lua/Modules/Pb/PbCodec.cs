@@ -54,15 +54,18 @@ internal sealed partial class PbCodec(PbState state)
     /// <summary>Runs the type's encode hook on the value at <paramref name="t"/> (a non-nil result replaces it); true when a table is left there.</summary>
     bool EncodeHook(IntPtr L, int t, PbMessage m)
     {
-        if (state.EncodeHooks && m.EncodeHookRef > 0)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m.EncodeHookRef);
-            lua_pushvalue(L, t);
-            CallHook(L, 1);
-            if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, t);
-            else lua_settop(L, t);
-        }
+        if (state.EncodeHooks && m.EncodeHookRef > 0) RunHook(L, m.EncodeHookRef, t);
         return lua_type(L, t) == LUA_TTABLE;
+    }
+
+    /// <summary>Calls the hook at registry <paramref name="hookRef"/> with the value at <paramref name="t"/>; a non-nil result replaces it.</summary>
+    void RunHook(IntPtr L, int hookRef, int t)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hookRef);
+        lua_pushvalue(L, t);
+        CallHook(L, 1);
+        if (lua_type(L, -1) != LUA_TNIL) lua_replace(L, t);
+        else lua_settop(L, t);
     }
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments, leaving one result; its error becomes ours.</summary>

@@ -536,7 +536,7 @@ internal sealed partial class PbFunctions
     void PushDecoder(IntPtr L)
     {
         int top = lua_gettop(L);
-        _state.LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(PbDecoder.Source), PbDecoder.ChunkName, top);
+        _state.LoadEmbedded(L, PbDecoder.File, top);
         _state.PushRaw(L, new RawCallable(_state, "decode", Guard(DecodeTape)));
         _state.PushRaw(L, new RawCallable(_state, "decode", Guard(BuilderSource)));
         lua_pushlightuserdata(L, Callbacks.Marker);
