@@ -23,19 +23,11 @@ public sealed class PlayerSession : IDisposable
     public PlayerSession(string package, string data, string updateUrl)
     {
         TestWorld.Reset();
-        TestWorld.UnloadSettings();
         Paths.Package = package;
         Paths.Writable = data;
         Paths.AppData = Path.Combine(data, "..", "no-loose-scripts");
         ConfigManager.SetBuildModeForTests("Release");
-        ConfigManager.Reset();
-        ChannelManager.Reset();
         ChannelManager.UpdateUrlOverride = updateUrl;
-        Tool.RavoUnits.ClearRestList();
-        RavoLuaManager.Reset();
-        ResourcesManager.Reset();
-        StartProgress.Reset();
-        SDKManager.Reset();
         SDKChannel.ChannelSdk = Sdk;
         _backend.Open(new WindowOptions("e2e", 1280, 720));
         Loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1 / 60.0 });
@@ -90,17 +82,9 @@ public sealed class PlayerSession : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        RavoLuaManager.Reset();
-        ResourcesManager.Reset();
-        SDKManager.Reset();
         Loop.Dispose();
         TestWorld.Reset();
-        TestWorld.UnloadSettings();
         ChannelManager.UpdateUrlOverride = null;
-        ChannelManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        ConfigManager.Reset();
-        Tool.RavoUnits.ClearRestList();
         TestEnvironment.ResetPaths();
     }
 

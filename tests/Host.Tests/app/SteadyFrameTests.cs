@@ -12,15 +12,9 @@ public class SteadyFrameTests : PackedReleaseTest
     static readonly ClosedPort s_down = new();
 
     public SteadyFrameTests()
-        : base(releaseBuild: true, clearEvents: true,
+        : base(releaseBuild: true,
             // nothing listens: the launch goes on without
             beforeInstall: () => ChannelManager.UpdateUrlOverride = s_down.Url("update_info.json")) { }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ChannelManager.UpdateUrlOverride = null;
-    }
 
     // Warm-up runs until the idle game has fought every monster on every map once (each kind is made and pooled on
     // its first fight, its textures uploaded). A frame in which the game saves its player (a level gained) writes a

@@ -24,7 +24,6 @@ public partial class HotFixTests : HostTest
 
     public HotFixTests()
     {
-        Tool.RavoUnits.ClearRestList();
         _server = Path.Combine(Root, "server");
         WritePackageFile("Resources/PackConfig.json", """{ "packChannelId": 1, "packBigVer": "1.0.0", "packTarget": "linux" }""");
         Scenes.Register(HotFixUI.StartScene, _ => { });
@@ -36,8 +35,6 @@ public partial class HotFixTests : HostTest
     {
         Scenes.Unregister(HotFixUI.StartScene);
         Scenes.Unregister(HotFixUI.HotFixScene);
-        Tool.RavoUnits.ClearRestList();
-        ChannelManager.Reset();
         UpdateSignature.PublicKey = "";
         RavoTool.PublicIpUrl = _publicIpUrl;
         base.Dispose();
