@@ -3,5 +3,10 @@
 file static class TestSetup
 {
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Apply() => Ravo.Testing.TestEnvironment.Apply();
+    internal static void Apply()
+    {
+        Ravo.Testing.TestEnvironment.Apply();
+        // Every world reset of these tests gives a clean host too.
+        Ravo.Testing.TestWorld.SetLayerAbove(Ravo.HostWorld.Reset);
+    }
 }

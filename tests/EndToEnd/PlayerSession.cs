@@ -19,23 +19,18 @@ public sealed class PlayerSession : IDisposable
 {
     readonly HeadlessBackend _backend = new(1280, 720);
     readonly List<string> _log = new();
+    readonly HostOptions _options;
 
     public PlayerSession(string package, string data, string updateUrl)
     {
+        // The options a test set survive the world's resets, as the player hands them in at start.
+        var options = _options = HostOptions.Current;
         TestWorld.Reset();
-        TestWorld.UnloadSettings();
         Paths.Package = package;
         Paths.Writable = data;
         Paths.AppData = Path.Combine(data, "..", "no-loose-scripts");
         ConfigManager.SetBuildModeForTests("Release");
-        ConfigManager.Reset();
-        ChannelManager.Reset();
-        HostOptions.Current = HostOptions.Current with { UpdateUrl = updateUrl };
-        Tool.RavoUnits.ClearRestList();
-        RavoLuaManager.Reset();
-        ResourcesManager.Reset();
-        StartProgress.Reset();
-        SDKManager.Reset();
+        HostOptions.Current = options with { UpdateUrl = updateUrl };
         SDKChannel.ChannelSdk = Sdk;
         _backend.Open(new WindowOptions("e2e", 1280, 720));
         Loop = new GameLoop(_backend, new GameLoopOptions { FixedFrameTime = 1 / 60.0 });
@@ -90,17 +85,9 @@ public sealed class PlayerSession : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
-        RavoLuaManager.Reset();
-        ResourcesManager.Reset();
-        SDKManager.Reset();
         Loop.Dispose();
         TestWorld.Reset();
-        TestWorld.UnloadSettings();
-        HostOptions.Current = HostOptions.Current with { UpdateUrl = null };
-        ChannelManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        ConfigManager.Reset();
-        Tool.RavoUnits.ClearRestList();
+        HostOptions.Current = _options;
         TestEnvironment.ResetPaths();
     }
 

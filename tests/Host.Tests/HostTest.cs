@@ -8,7 +8,6 @@ public abstract class HostTest : WorldTest
 {
     protected HostTest(double frameTime = 0.05) : base(320, 200, frameTime, quitOnDispose: true)
     {
-        HostOptions.Reset();
         Root = Directory.CreateTempSubdirectory("ravo-host").FullName;
         Package = Path.Combine(Root, "package");
         Writable = Path.Combine(Root, "data");
@@ -32,7 +31,6 @@ public abstract class HostTest : WorldTest
     public override void Dispose()
     {
         base.Dispose();
-        HostOptions.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

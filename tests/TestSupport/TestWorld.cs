@@ -5,13 +5,23 @@ namespace Ravo.Testing;
 /// <summary>The engine's process-wide state, put back to a fresh start between tests.</summary>
 public static class TestWorld
 {
+    static Action? s_layerAbove;
+
     /// <summary>
-    /// Destroys every node, drops scheduled work, systems' state and settings, empties the main-thread queue (so
-    /// work an earlier test posted late never runs in this one) and points the folders at the repository again.
+    /// Sets the reset of the layer built on the engine (the host's world), run first in every <see cref="Reset"/>
+    /// so that it lets go of nodes, bundles and scripts while they still exist. Once per test assembly.
+    /// </summary>
+    public static void SetLayerAbove(Action reset) => s_layerAbove = reset;
+
+    /// <summary>
+    /// Resets the layer above (when one is set), then destroys every node, drops scheduled work, systems' state
+    /// and settings, empties the main-thread queue (so work an earlier test posted late never runs in this one)
+    /// and points the folders at the repository again.
     /// </summary>
     public static void Reset()
     {
         TestEnvironment.Apply();
+        s_layerAbove?.Invoke();
         World.Reset();
         Settings.Unload();
         MainThread.Clear();

@@ -17,6 +17,13 @@ public static class RegisterCrl
     public static readonly EventListLoop onApplicationQuit = new();
     public static readonly EventListLoop onGUI = new();
 
+    /// <summary>Empties every listener list (a fresh host world).</summary>
+    internal static void Reset()
+    {
+        update.Clear(); callLate.Clear(); fixedUpdate.Clear(); lateUpdate.Clear();
+        onApplicationPause.Clear(); onApplicationQuit.Clear(); onGUI.Clear();
+    }
+
     public const string LUA_STARTUP_NAME = "Run/Startup.lua";
     public const string LUA_METHOD_RUN = "Startup.Run";
     public const string LUA_METHOD_CALL = "Startup.CallMethod";

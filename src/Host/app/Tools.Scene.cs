@@ -12,6 +12,15 @@ public static partial class Tools
     static readonly List<RaycastResult> s_hits = new();
     static PointerEventData? s_pointer;
 
+    /// <summary>Forgets the server clock offset and the pointer data made for an old event system.</summary>
+    internal static void Reset()
+    {
+        timespan = 0;
+        timeSpanMs = 0;
+        s_pointer = null;
+        s_hits.Clear();
+    }
+
     /// <summary>
     /// The UI node under the pointer (the first touch that has begun, moved or rests; else the mouse), or the
     /// event system's selected node when nothing is hit; none without an event system.

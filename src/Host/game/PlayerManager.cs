@@ -212,5 +212,10 @@ public sealed class PlayerManager
         EventController.DispathEvent(EVENT_KEY.EVENT_UPDATE_PLAYER);
     }
 
-    internal static void Reset() => s_instance = null;
+    internal static void Reset()
+    {
+        s_instance = null;
+        s_levelTable = null;
+        s_levelRows.Clear();
+    }
 }

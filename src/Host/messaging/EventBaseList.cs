@@ -53,6 +53,15 @@ public abstract class EventBaseList
         }
     }
 
+    /// <summary>Drops every listener (a fresh host world).</summary>
+    internal void Clear()
+    {
+        m_methods.Clear();
+        m_tags.Clear();
+        m_stacks.Clear();
+        _holes = false;
+    }
+
     public void Dispatch()
     {
         _passes++;

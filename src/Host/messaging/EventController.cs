@@ -36,4 +36,6 @@ public static class EventController
     }
 
     public static void RemoveEvent(EVENT_KEY key) => _evnets.Remove(key);
+
+    internal static void Reset() => _evnets.Clear();
 }

@@ -16,6 +16,16 @@ public sealed class EventManager : Behaviour
     public static bool IsPause;
     public static bool IsPlaying;
 
+    /// <summary>Forgets the global node and the flags (a fresh host world; the engine's reset destroys the node).</summary>
+    internal static void Reset()
+    {
+        instance = null;
+        globalObject = null;
+        customObj = null;
+        IsPause = false;
+        IsPlaying = false;
+    }
+
     public static EventManager Instance
     {
         get

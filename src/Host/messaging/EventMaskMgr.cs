@@ -11,6 +11,12 @@ public static class EventMaskMgr
 
     public static List<WeakReference<IEventMask>> list => m_list;
 
+    internal static void Reset()
+    {
+        m_list.Clear();
+        indexCount = 0;
+    }
+
     public static void Regist(IEventMask mask)
     {
         foreach (var w in m_list)

@@ -40,5 +40,11 @@ public sealed partial class ConfigManager : ConfigModeFlags
     /// <summary>Tests run one build in several modes.</summary>
     internal static void SetBuildModeForTests(string mode) => s_buildMode = mode;
 
-    internal static void Reset() => s_instance = null;
+    /// <summary>Back to the built mode, with no mode settings and no tables loaded.</summary>
+    internal static void Reset()
+    {
+        s_instance = null;
+        s_buildMode = BuildModeAsBuilt;
+        ResetTables();
+    }
 }

@@ -18,6 +18,8 @@ public sealed class FileUtils
 
     public static FileUtils getInstance() => s_instance ??= new FileUtils();
 
+    internal static void Reset() => s_instance = null;
+
     public static bool writeString(string filepath, string data) => writeFileWithCode(filepath, data, null);
 
     public static bool writeFileWithCode(string filepath, string data, Encoding? code)

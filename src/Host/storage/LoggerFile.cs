@@ -19,6 +19,16 @@ public static class LoggerFile
     public static string? NextFilePath;
     static StreamWriter? opensw;
 
+    /// <summary>Closes the open file and forgets the ring (a fresh host world); the size settings stay.</summary>
+    internal static void Reset()
+    {
+        FlushAndCloseLogWriter();
+        logFilePaths.Clear();
+        CurrentFilePath = null;
+        NextFilePath = null;
+        CurrentFileIndex = 0;
+    }
+
     public static void Init()
     {
         CreateFile();

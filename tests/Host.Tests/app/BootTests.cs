@@ -12,18 +12,9 @@ public class BootTests : HostTest
     public BootTests()
     {
         ConfigManager.SetBuildModeForTests("Debug");
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
         Paths.Package = Content;
         Paths.AppData = Content;
         HostSetup.Install();
-    }
-
-    public override void Dispose()
-    {
-        RavoLuaManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        base.Dispose();
     }
 
     static object? Lua(string dotted) => RavoLuaManager.Instance.m_luaState!.GetGlobal(dotted);

@@ -6,7 +6,7 @@ namespace Ravo.Tests;
 /// <summary>The engine events forwarded to the scripts every frame allocate nothing, in the start scene and in the idle game.</summary>
 public class ForwardingAllocationTests : PackedReleaseTest
 {
-    public ForwardingAllocationTests() : base(releaseBuild: true, clearEvents: false) { }
+    public ForwardingAllocationTests() : base(releaseBuild: true) { }
 
     [Fact]
     public void A_steady_frame_forwards_update_fixed_and_late_update_without_allocating()

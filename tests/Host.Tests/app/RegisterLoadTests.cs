@@ -13,7 +13,6 @@ public class RegisterLoadTests : HostTest
     public RegisterLoadTests()
     {
         ConfigManager.SetBuildModeForTests("Release");
-        Tool.RavoUnits.ClearRestList();
         new KoratFixture(Package)
             .Bundle("assetbundle/ui/kit.ab", [],
                 ("Gold.png", AssetKind.Texture, Png(2, 2)), ("Gold.png", AssetKind.Sprite, Text("{}")), // texture first
@@ -24,14 +23,6 @@ public class RegisterLoadTests : HostTest
                 ("Note.txt", AssetKind.Text, Text("note")))
             .Write();
         ResourcesManager.Instance.InitSync();
-    }
-
-    public override void Dispose()
-    {
-        ResourcesManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        base.Dispose();
     }
 
     static int KitCount => ResourcesManager.Instance.loadBundles["assetbundle/ui/kit.ab"].index;

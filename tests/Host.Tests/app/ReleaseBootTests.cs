@@ -18,25 +18,9 @@ public class ReleaseBootTests : HostTest
         _release = Path.Combine(Root, "release");
         ContentPacker.Run(PackOptions.Parse(["--content", Content, "--out", _release, "--version", "1.0.0", "--offset", "8", "--quiet"]), new StringWriter());
         ConfigManager.SetBuildModeForTests("Release");
-        ConfigManager.Reset();
-        ChannelManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
         Paths.Package = Path.Combine(_release, "package");
         Paths.AppData = Path.Combine(Root, "no-loose-scripts");
         HostSetup.Install();
-    }
-
-    public override void Dispose()
-    {
-        RavoLuaManager.Reset();
-        ResourcesManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        ConfigManager.Reset();
-        ChannelManager.Reset();
-        base.Dispose();
     }
 
     // Float arithmetic: 3 / 4 * 0.9 is 0.67499995.

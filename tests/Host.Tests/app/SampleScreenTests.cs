@@ -35,18 +35,6 @@ public class SampleScreenTests : HostTest
 
     public SampleScreenTests() : base(frameTime: 0.05)
     {
-        ConfigManager.ConfigDatas.Clear();
-        Tool.RavoUnits.ClearRestList();
-        PlayerManager.Reset();
-        ActSpeed.Reset();
-        MapManager.Reset();
-        PoolManager.Reset();
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        SDKManager.Reset();
-        ChannelManager.Reset();
-        TestWorld.UnloadSettings();
-        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
         Paths.Package = s_release.Value;
         Paths.AppData = Content;
         HostSetup.Install();
@@ -58,15 +46,8 @@ public class SampleScreenTests : HostTest
     public override void Dispose()
     {
         _silent?.Stop();
-        RavoLuaManager.Reset();
-        PoolManager.Reset();
-        ResourcesManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.ConfigDatas.Clear();
-        foreach (var key in Enum.GetValues<EVENT_KEY>()) EventController.RemoveEvent(key);
-        // The channel reads the packed release's settings once: later tests read their own.
-        SDKManager.Reset();
-        ChannelManager.Reset();
+        // Scripts and bundles go before the loop's quit broadcast; the world reset after it clears the rest.
+        HostWorld.Reset();
         base.Dispose();
     }
 

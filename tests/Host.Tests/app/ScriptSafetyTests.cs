@@ -13,18 +13,12 @@ public class ScriptSafetyTests : HostTest
 
     public ScriptSafetyTests()
     {
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        ConfigManager.Reset();
         Paths.Package = Content;
         Paths.AppData = Content;
     }
 
     public override void Dispose()
     {
-        RavoLuaManager.Reset();
-        ConfigManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         base.Dispose();
     }
 

@@ -12,7 +12,7 @@ public class SteadyFrameTests : PackedReleaseTest
     static readonly ClosedPort s_down = new();
 
     public SteadyFrameTests()
-        : base(releaseBuild: true, clearEvents: true,
+        : base(releaseBuild: true,
             // nothing listens: the launch goes on without
             beforeInstall: () => HostOptions.Current = HostOptions.Current with { UpdateUrl = s_down.Url("update_info.json") }) { }
 

@@ -11,13 +11,6 @@ public class BattleTests : HostTest
 {
     public BattleTests() : base(frameTime: 0.02)
     {
-        ConfigManager.ConfigDatas.Clear();
-        PlayerManager.Reset();
-        ActSpeed.Reset();
-        MapManager.Reset();
-        PoolManager.Reset();
-        TestWorld.UnloadSettings();
-        EventController.RemoveEvent(EVENT_KEY.EVENT_UPDATE_PLAYER);
         var chars = string.Join(",", Enumerable.Range(1001, 14).Select(id => $$"""{"id":{{id}},"attributeValue":{{(id == 1001 ? 1 : 0)}}}"""));
         TableTests.WriteTable(Package, "Config.Character", "[" + chars + "]");
         TableTests.WriteTable(Package, "Config.Level", """[ {"id":1,"levelUp":1,"exp":1000000} ]""");
@@ -36,14 +29,6 @@ public class BattleTests : HostTest
         WritePackageFile("Resources/Prefabs/Map/Field.tpl", """{ "name": "Field" }""");
         PlayerManager.Instance.Init();
         MapManager.Instance.Init();
-    }
-
-    public override void Dispose()
-    {
-        PoolManager.Reset();
-        PlayerManager.Reset();
-        ConfigManager.ConfigDatas.Clear();
-        base.Dispose();
     }
 
     (UIBattle, Boss) Panel()

@@ -9,7 +9,7 @@ namespace Ravo.Tests;
 /// <summary>The idle scene of the sample game, packed as a release is, run headless on one fixed step a frame.</summary>
 public class IdleSceneTests : PackedReleaseTest
 {
-    public IdleSceneTests() : base(releaseBuild: false, clearEvents: true) { }
+    public IdleSceneTests() : base(releaseBuild: false) { }
 
     [Fact]
     public void Three_thousand_steps_kill_bosses_level_the_player_and_the_save_reads_back()

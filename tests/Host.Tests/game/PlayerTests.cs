@@ -9,13 +9,6 @@ namespace Ravo.Tests;
 
 public class TableTests : HostTest
 {
-    public TableTests() => ConfigManager.ConfigDatas.Clear();
-
-    public override void Dispose()
-    {
-        ConfigManager.ConfigDatas.Clear();
-        base.Dispose();
-    }
 
     /// <summary>Writes a table as the packer does: DES over three leading bytes and the UTF-8 JSON.</summary>
     internal static void WriteTable(string package, string recordClass, string json, byte[]? lead = null)
@@ -102,11 +95,6 @@ public class PlayerTests : HostTest
 {
     public PlayerTests()
     {
-        ConfigManager.ConfigDatas.Clear();
-        PlayerManager.Reset();
-        ActSpeed.Reset();
-        TestWorld.UnloadSettings();
-        EventController.RemoveEvent(EVENT_KEY.EVENT_UPDATE_PLAYER);
         var chars = string.Join(",", Enumerable.Range(1001, 14).Select(id => $$"""{"id":{{id}},"name":"a{{id}}","attributeValue":{{(id == 1001 ? 1 : 0)}}}"""));
         TableTests.WriteTable(Package, "Config.Character", "[" + chars + "]");
         TableTests.WriteTable(Package, "Config.Level", """
@@ -115,16 +103,6 @@ public class PlayerTests : HostTest
             """);
         TableTests.WriteTable(Package, "Config.Total", """[ {"id":1,"constant":10}, {"id":2,"constant":4}, {"id":4,"constant":500} ]""");
         TableTests.WriteTable(Package, "Config.AttackSpeed", """[ {"id":1,"levelSpeed":1,"getSpeed":3}, {"id":2,"levelSpeed":2,"getSpeed":5} ]""");
-    }
-
-    public override void Dispose()
-    {
-        ConfigManager.ConfigDatas.Clear();
-        PlayerManager.Reset();
-        ActSpeed.Reset();
-        EventController.RemoveEvent(EVENT_KEY.EVENT_UPDATE_PLAYER);
-        EventController.RemoveEvent(EVENT_KEY.EVENT_UPDATE_ACTSPEED);
-        base.Dispose();
     }
 
     [Fact]

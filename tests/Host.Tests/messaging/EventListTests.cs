@@ -84,7 +84,6 @@ public class EventListTests : HostTest
     [Fact]
     public void Keyed_notifications_refuse_a_second_owner_registration()
     {
-        EventController.RemoveEvent(EVENT_KEY.EVENT_TEST);
         var got = new List<object?>();
         var owner = new object();
         EventController.AddEvent(EVENT_KEY.EVENT_TEST, d => got.Add(d), owner);

@@ -13,12 +13,7 @@ public sealed class SampleScriptSdkTests : HostTest
     public SampleScriptSdkTests()
     {
         TestWorld.ClearMainThread();
-        TestWorld.UnloadSettings();
-        SDKManager.Reset();
         ConfigManager.SetBuildModeForTests("Debug");
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
-        ChannelManager.Reset();
         Paths.Package = Content;
         Paths.AppData = Content;
         HostSetup.Install();
@@ -26,12 +21,7 @@ public sealed class SampleScriptSdkTests : HostTest
 
     public override void Dispose()
     {
-        SDKManager.Reset();
-        RavoLuaManager.Reset();
-        ChannelManager.Reset();
         TestWorld.ClearMainThread();
-        TestWorld.UnloadSettings();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         base.Dispose();
     }
 

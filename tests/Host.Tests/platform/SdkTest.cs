@@ -27,9 +27,6 @@ public abstract class SdkTest : HostTest
     protected SdkTest(int channelId = 1)
     {
         TestWorld.ClearMainThread();
-        TestWorld.UnloadSettings();
-        SDKManager.Reset();
-        RavoLuaManager.Reset();
         ConfigManager.SetBuildModeForTests("Debug");
         SDKChannel.ChannelSdk = Fake;
         Channel(channelId);
@@ -95,12 +92,7 @@ public abstract class SdkTest : HostTest
 
     public override void Dispose()
     {
-        SDKManager.Reset();
-        RavoLuaManager.Reset();
-        ChannelManager.Reset();
         TestWorld.ClearMainThread();
-        TestWorld.UnloadSettings();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         base.Dispose();
     }
 

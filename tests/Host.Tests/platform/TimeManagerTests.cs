@@ -160,8 +160,7 @@ public class TimeManagerTests : HostTest
     public void The_default_server_is_the_origin_of_the_update_address()
     {
         WritePackageFile("Resources/PackConfig.json", """{ "packUpdateUrl": "http://127.0.0.1:8780/update/update_info.json" }""");
-        Config.ChannelManager.Reset();
-        try { Assert.Equal("http://127.0.0.1:8780/", TimeManager.ResolveDateUrl()); }
-        finally { Config.ChannelManager.Reset(); }
+        Config.ChannelManager.Reset(); // reads the package's settings again
+        Assert.Equal("http://127.0.0.1:8780/", TimeManager.ResolveDateUrl());
     }
 }

@@ -23,7 +23,6 @@ public partial class HotFixTests : HostTest
 
     public HotFixTests()
     {
-        Tool.RavoUnits.ClearRestList();
         _server = Path.Combine(Root, "server");
         WritePackageFile("Resources/PackConfig.json", """{ "packChannelId": 1, "packBigVer": "1.0.0", "packTarget": "linux" }""");
         Scenes.Register(HotFixUI.StartScene, _ => { });
@@ -35,8 +34,6 @@ public partial class HotFixTests : HostTest
     {
         Scenes.Unregister(HotFixUI.StartScene);
         Scenes.Unregister(HotFixUI.HotFixScene);
-        Tool.RavoUnits.ClearRestList();
-        ChannelManager.Reset();
         UpdateSignature.PublicKey = "";
         base.Dispose();
     }

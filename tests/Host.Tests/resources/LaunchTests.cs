@@ -18,8 +18,6 @@ public class LaunchTests : HostTest
 
     public LaunchTests()
     {
-        TestWorld.UnloadSettings(); // the store is per process; each test has its own writable folder
-        SDKManager.Reset();
         SDKChannel.ChannelSdk = _sdk;
         _info = Path.Combine(Root, "update_info.json");
         Scenes.Register(HotFixUI.StartScene, _ => { });
@@ -33,8 +31,6 @@ public class LaunchTests : HostTest
         Scenes.Unregister(HotFixUI.StartScene);
         Scenes.Unregister(HotFixUI.HotFixScene);
         Scenes.Unregister("launch");
-        SDKManager.Reset();
-        ChannelManager.Reset();
         base.Dispose();
     }
 

@@ -9,16 +9,6 @@ public class ResourceListTests : HostTest
 {
     const string ListName = "ace84e7b595a92a4d063788c09041639";
 
-    public ResourceListTests() => Tool.RavoUnits.ClearRestList();
-
-    public override void Dispose()
-    {
-        Tool.RavoUnits.ClearRestList();
-        ChannelManager.Reset();
-        ConfigManager.Reset();
-        base.Dispose();
-    }
-
     static byte[] Encrypted(string json) => RavoEncrypt.DESEncrypt(Encoding.UTF8.GetBytes(json));
 
     static string ListJson(string version, params (string name, bool lua)[] items) =>

@@ -13,17 +13,6 @@ public class ResourcesManagerTests : HostTest
     public ResourcesManagerTests()
     {
         ConfigManager.SetBuildModeForTests("Release");
-        Tool.RavoUnits.ClearRestList();
-        RavoLuaManager.Reset();
-    }
-
-    public override void Dispose()
-    {
-        ResourcesManager.Reset();
-        RavoLuaManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        base.Dispose();
     }
 
     static ResourcesManager M => ResourcesManager.Instance;

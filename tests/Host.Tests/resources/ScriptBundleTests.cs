@@ -13,17 +13,6 @@ public class ScriptBundleTests : HostTest
     public ScriptBundleTests()
     {
         ConfigManager.SetBuildModeForTests("Release");
-        Tool.RavoUnits.ClearRestList();
-        RavoLuaManager.Reset();
-    }
-
-    public override void Dispose()
-    {
-        ResourcesManager.Reset();
-        RavoLuaManager.Reset();
-        Tool.RavoUnits.ClearRestList();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        base.Dispose();
     }
 
     void Start() => ResourcesManager.Instance.InitLuaAB(

@@ -14,7 +14,6 @@ public sealed class ScriptFileAccessTests : HostTest
 
     public override void Dispose()
     {
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         Directory.Delete(_outside, true);
         base.Dispose();
     }
@@ -108,34 +107,26 @@ public sealed class FileReadLimitTests : HostTest
         // Unconfined, so the reader itself meets the device.
         ConfigManager.SetBuildModeForTests("Debug");
         HostOptions.Current = HostOptions.Current with { AllowUnsafeScripts = true };
-        try
-        {
-            long before = GC.GetTotalAllocatedBytes(precise: true);
-            Assert.True(read("/dev/zero") is null, name + " read the device");
-            Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 3 * Tool.ScriptPaths.MaxReadBytes);
-            Assert.Contains(Errors, e => e.Contains("it holds more than 64 MB or never ends"));
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        Assert.True(read("/dev/zero") is null, name + " read the device");
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 3 * Tool.ScriptPaths.MaxReadBytes);
+        Assert.Contains(Errors, e => e.Contains("it holds more than 64 MB or never ends"));
 
-            var big = Path.Combine(Writable, "big.bin");
-            using (var f = File.Create(big)) f.SetLength(Tool.ScriptPaths.MaxReadBytes + 1);
-            Logged.Clear();
-            Assert.Null(read(big));
-            Assert.Contains(Errors, e => e.Contains("it holds more than 64 MB or never ends"));
+        var big = Path.Combine(Writable, "big.bin");
+        using (var f = File.Create(big)) f.SetLength(Tool.ScriptPaths.MaxReadBytes + 1);
+        Logged.Clear();
+        Assert.Null(read(big));
+        Assert.Contains(Errors, e => e.Contains("it holds more than 64 MB or never ends"));
 
-            File.WriteAllText(big, "small");
-            Assert.NotNull(read(big));
-        }
-        finally { ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt); }
+        File.WriteAllText(big, "small");
+        Assert.NotNull(read(big));
     }
 
     [Fact]
     public void In_a_release_build_a_device_outside_the_folders_is_refused_before_it_is_opened()
     {
         ConfigManager.SetBuildModeForTests("Release");
-        try
-        {
-            Assert.Null(Tool.RavoFile.GetBytes("/dev/zero"));
-            Assert.Contains(Errors, e => e.StartsWith("GetBytes: refused '/dev/zero': it is outside"));
-        }
-        finally { ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt); }
+        Assert.Null(Tool.RavoFile.GetBytes("/dev/zero"));
+        Assert.Contains(Errors, e => e.StartsWith("GetBytes: refused '/dev/zero': it is outside"));
     }
 }

@@ -22,7 +22,6 @@ public class EventExtendTests : HostTest
     public override void Dispose()
     {
         _lua.Dispose();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
         Engine.Rendering.DebugLines.Clear();
         base.Dispose();
     }

@@ -15,20 +15,11 @@ public abstract class KitGalleryTest(double frameTime = 0.05) : HostTest(frameTi
     protected void LoadKit(int frames = 2)
     {
         ConfigManager.SetBuildModeForTests("Debug");
-        RavoLuaManager.Reset();
-        StartProgress.Reset();
         Paths.Package = Content;
         Paths.AppData = Content;
         HostSetup.Install();
         Assert.True(Scenes.Load("kit"));
         Frames(frames);
-    }
-
-    public override void Dispose()
-    {
-        RavoLuaManager.Reset();
-        ConfigManager.SetBuildModeForTests(ConfigManager.BuildModeAsBuilt);
-        base.Dispose();
     }
 
     protected static object? Lua(string expression) => RavoLuaManager.Instance.m_luaState!.DoString("return " + expression)[0];

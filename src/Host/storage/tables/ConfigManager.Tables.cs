@@ -20,6 +20,12 @@ public sealed partial class ConfigManager
     // as empty tables for the rest of the run instead of failing (and being logged) on every lookup.
     static readonly Dictionary<string, ConfigData> s_broken = new();
 
+    static void ResetTables()
+    {
+        ConfigDatas.Clear();
+        s_broken.Clear();
+    }
+
     public static ConfigData GetConfig<T>() where T : ConfigBase
     {
         var name = typeof(T).FullName!;
