@@ -78,6 +78,20 @@ public abstract class PlayerWindowTest : IDisposable
     /// </summary>
     protected string StartPlayer(string ready, params string[] args)
     {
+        // The virtual X server of a loaded test run has refused a new window's connection now and then (2 of 5
+        // loaded runs, cause not found); the player then says so and exits with code 3, and a second start, as a
+        // user would make, gets its window.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return StartPlayerOnce(ready, args); }
+            catch (PlayerWindowRefused) when (attempt < 3) { lock (_output) _output.Clear(); }
+        }
+    }
+
+    sealed class PlayerWindowRefused(string output) : Exception(output);
+
+    string StartPlayerOnce(string ready, string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Built("src/Player", "ravo.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -93,7 +107,17 @@ public abstract class PlayerWindowTest : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            Assert.False(_player.HasExited, "the player quit: " + Output);
+            if (_player.HasExited)
+            {
+                _player.WaitForExit(); // its output read to the end
+                if (_player.ExitCode == 3 && Output.Contains("Failed to open display", StringComparison.Ordinal))
+                {
+                    _player.Dispose();
+                    _player = null;
+                    throw new PlayerWindowRefused(Output);
+                }
+                Assert.Fail("the player quit: " + Output);
+            }
             if (Output.Contains(ready))
             {
                 // By process: a window of an earlier test's player may still be closing under the same title.

@@ -75,7 +75,9 @@ public class SampleScreenTests : HostTest
             ChannelManager.Instance.updateUrl = $"http://127.0.0.1:{((IPEndPoint)_silent.LocalEndpoint).Port}/version.json";
         }
         Assert.True(Scenes.Load(scene));
-        Frames(30); // entrance tweens done, the start scene's scripts have run
+        Frames(30); // entrance tweens done
+        // The start scene's scripts load on worker threads: on a busy machine they take more than those frames.
+        RunUntil(() => panels.All(p => Node.FindActive(p) != null), $"the panels of {scene}");
         Assert.Equal(scene, Scenes.Active.Name);
         foreach (var (w, h) in s_sizes)
         {
