@@ -126,7 +126,6 @@ public static partial class Tools
             sb.Append(args![i] is { } a ? Convert.ToString(a, CultureInfo.InvariantCulture) : "nil");
         }
         var line = sb.ToString();
-        Log.Info(line);
-        LoggerManager.Instance.Print(s_colorTags.Replace(line, ""));
+        LoggerManager.Instance.InfoWithFileLine(line, s_colorTags.Replace(line, ""));
     }
 }

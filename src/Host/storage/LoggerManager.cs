@@ -63,7 +63,22 @@ public sealed class LoggerManager : Behaviour
         Engine.Log.MessageReceived -= OnConsoleMessage;
     }
 
-    static void OnConsoleMessage(string text, string stackTrace, LogLevel level) => LoggerFile.WriteFile(text);
+    // Set while a caller writes its own file line for the console line it logs, so the file gets that line once.
+    static bool s_skipCapture;
+
+    /// <summary>Writes <paramref name="consoleText"/> to the engine console and <paramref name="fileText"/> to the file log, one line each.</summary>
+    internal void InfoWithFileLine(string consoleText, string fileText)
+    {
+        s_skipCapture = true;
+        try { Engine.Log.Info(consoleText); }
+        finally { s_skipCapture = false; }
+        Print(fileText);
+    }
+
+    static void OnConsoleMessage(string text, string stackTrace, LogLevel level)
+    {
+        if (!s_skipCapture) LoggerFile.WriteFile(text);
+    }
 
     protected override void OnApplicationQuit() => LoggerFile.FlushAndCloseLogWriter();
 

@@ -169,6 +169,12 @@ public static class EventExtend
         return 0f;
     }
 
+    /// <summary>
+    /// The static form for scripts that may hold no animator: <c>EventExtend.GetClipLength(nil, name)</c> gives 0,
+    /// where the extension form refuses a nil receiver.
+    /// </summary>
+    public static float GetClipLength(Component? animator, string? clip) => GetClipLength(animator as Animator, clip);
+
     /// <summary>Scale one, position zero (the anchored 3D position of a UI rectangle), no rotation.</summary>
     public static Node E_Reset(this Node node)
     {

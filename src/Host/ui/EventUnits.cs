@@ -82,11 +82,21 @@ public static class EventUnits
         finally { hits.Clear(); }
     }
 
-    /// <summary>Finds the next target as <see cref="FindNextPropagationTarget{T}"/> does and delivers the event to it; the target, or null.</summary>
+    /// <summary>
+    /// Finds the next target as <see cref="FindNextPropagationTarget{T}"/> does and delivers the event to it; the
+    /// target, or null. The target sees its own hit as the current raycast; afterwards the pointer's raycast is
+    /// restored.
+    /// </summary>
     public static Node? ExecutePropagationEvent<T>(PointerEventData? eventData, Node? current) where T : class, IEventSystemHandler
     {
+        if (eventData == null) return null;
+        // The input module reads the current raycast for hover after the press; left on the element behind, it
+        // would send the pressed element an exit in the same frame (ending a held repeat button's run).
+        var pointerRaycast = eventData.PointerCurrentRaycast;
         var target = FindNextPropagationTarget<T>(eventData, current);
-        if (target != null) ExecuteEvent<T>(eventData, target);
+        if (target == null) return null;
+        try { ExecuteEvent<T>(eventData, target); }
+        finally { eventData.PointerCurrentRaycast = pointerRaycast; }
         return target;
     }
 

@@ -9,7 +9,7 @@ namespace Ravo;
 /// nodes it lists. Main thread only.
 /// </summary>
 [ScriptVisible]
-public class UITable : Behaviour
+public class UITable : UITableBehaviour
 {
     public List<BindPair> binds = new();
     [NonSerialized] public Dictionary<string, Node> map = new();
@@ -67,5 +67,8 @@ public class UITable : Behaviour
         return found.ToArray();
     }
 
-    protected override void OnDestroy() => map.Clear();
+    /// <summary>Empties <see cref="map"/> (the binds stay); also run when the component is destroyed.</summary>
+    public new void OnDestroy() => map.Clear();
+
+    private protected override void ClearOnDestroy() => OnDestroy();
 }

@@ -27,6 +27,10 @@ public class HostStubTests
     [InlineData("RavoUI.ListView.lua", "function M:InitListView(itemTotalCount, onGetItemByIndex, initParam) end")]
     [InlineData("RavoUI.ListView.lua", "---@field mItemSnapEnable boolean")]
     [InlineData("RavoUI.ListViewInitParam.lua", "function M.CopyDefaultInitParam() end")]
+    // Out parameters are results; a void method returns only them.
+    [InlineData("RavoUI.ListView.lua", "---@param pos number\n---@return integer\n---@return number\nfunction M:GetPlusItemIndexAndPosAtGivenPos(pos) end")]
+    [InlineData("RavoUI.ItemPosMgr.lua", "---@param pos number\n---@return integer\n---@return number\nfunction M:GetItemIndexAndPosAtGivenPos(pos) end")]
+    [InlineData("Ravo.UITable.lua", "function M:OnDestroy() end")]
     public void Stubs_describe_the_widget_kit(string file, string line)
     {
         Assert.Contains(line, s_files[file]);

@@ -87,6 +87,33 @@ public class KitListsTests : KitGalleryTest
     }
 
     [Fact]
+    public void Row_callbacks_set_after_the_rows_exist_reach_the_live_rows()
+    {
+        var list = Open("Chat");
+        Run("""
+            local list = require('kit.chat').list
+            list.SelectType = RavoUI.SelectEnum.Single
+            probe = { clicks = {}, selects = {}, recycled = 0 }
+            list:OnItemClick(function(_, d) probe.clicks[#probe.clicks + 1] = d.name end)
+            list:OnItemSelectChange(function(_, d, on) probe.selects[#probe.selects + 1] = d.name .. ' ' .. tostring(on) end)
+            list:OnItemRecycled(function() probe.recycled = probe.recycled + 1 end)
+            """);
+        var first = list.GetShownItemByItemIndex(0)!;
+        var second = list.GetShownItemByItemIndex(1)!;
+        Click(first.Node);
+        Click(second.Node);
+        Assert.Equal("#1  player13", Lua("probe.clicks[1]"));
+        Assert.Equal("#2  player26", Lua("probe.clicks[2]"));
+        Assert.Equal("#1  player13 true|#1  player13 false|#2  player26 true", Lua("table.concat(probe.selects, '|')"));
+
+        var view = ScreenRect(list.ViewPortRectTransform!.Node);
+        Drag(new Vector2(view.center.X, view.yMin + 40), new Vector2(0, 40), 6);
+        Frames(30);
+        Assert.True((double)Lua("probe.recycled")! > 0, "no row was recycled");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_card_strip_snaps_the_nearest_card_onto_the_centre_and_names_it()
     {
         var strip = Open("Cards");

@@ -140,6 +140,42 @@ public class KitSceneTests : KitGalleryTest
     }
 
     [Fact]
+    public void A_held_repeat_button_inside_a_pass_through_row_keeps_stepping_and_a_drag_on_it_still_scrolls()
+    {
+        var row = ShownItem();
+        Run($$"""
+            local row = require('kit.basics').parts:Find('content'):FindChild('{{row.Name}}')
+            local plus = Engine.Node('plus', row)
+            plus:AddComponent(Engine.UI.UIRect).SizeDelta = System.Numerics.Vector2(30, 30)
+            plus:AddComponent(Engine.UI.Image)
+            local rc = plus:AddComponent(RavoUI.RepeatClick)
+            rc.clickType = RavoUI.RepeatClick.ClickType.Repeat
+            probe = { steps = 0, completes = 0 }
+            rc.OnRepeatClick:AddListener(function(_, n) probe.steps = n end)
+            rc.OnRepeatClickComplete:AddListener(function() probe.completes = probe.completes + 1 end)
+            """);
+        Frames(1);
+        var plus = row.FindChild("plus")!;
+        Backend.Input.MousePosition = Centre(plus); // a mouse hovers "+" before it presses
+        Frames(1);
+        Press(Centre(plus));
+        Frames(59);
+        // Steps at 0.2, 0.395, 0.585, 0.77 and 0.95 s: the press stays with "+" after the row hands it on.
+        Assert.True((double)Lua("probe.steps")! >= 4, $"steps {Lua("probe.steps")} after holding 1 s");
+        Assert.Equal(0.0, Lua("probe.completes"));
+        Release();
+        Assert.Equal(1.0, Lua("probe.completes"));
+
+        // The row still hands a vertical drag that starts on "+" to the list, which ends the run.
+        var content = Part("content").GetComponent<UIRect>()!;
+        float before = content.AnchoredPosition.Y;
+        Stroke(plus, new Vector2(0, 12));
+        Assert.True(content.AnchoredPosition.Y > before + 40, $"the list moved up: {before} -> {content.AnchoredPosition.Y}");
+        Assert.Equal(2.0, Lua("probe.completes"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Back_leads_to_the_start_menu_whose_kit_button_opens_the_gallery_again()
     {
         Click(Node.FindActive("Canvas/Kit/Header/Back")!);

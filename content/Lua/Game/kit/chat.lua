@@ -32,10 +32,9 @@ local function fill(ui, data)
 end
 
 -- The message whose row covers the top edge of the view (half a unit below the edge: a row that ends exactly
--- there counts too in the lookup).
+-- there counts too in the lookup; a position past the last row gives 0).
 local function topIndex(list)
-  local found, index = list:GetPlusItemIndexAndPosAtGivenPos(math.max(list.ContainerTrans.AnchoredPosition.Y, 0) + 0.5)
-  return found and index or list.ShownMinItemIndex
+  return (list:GetPlusItemIndexAndPosAtGivenPos(math.max(list.ContainerTrans.AnchoredPosition.Y, 0) + 0.5))
 end
 
 function chat.Open(panel, parts)

@@ -56,8 +56,8 @@ public class ItemPosMgr
         return mItemSizeGroupList[g].GetItemStartPos(itemIndex % mItemMaxCountPerGroup);
     }
 
-    /// <summary>The item whose span holds <paramref name="pos"/>; false (index 0, position 0) when none does.</summary>
-    public bool GetItemIndexAndPosAtGivenPos(float pos, ref int index, ref float itemPos)
+    /// <summary>The item whose span holds <paramref name="pos"/> and its start; index 0, position 0 when none does.</summary>
+    public void GetItemIndexAndPosAtGivenPos(float pos, out int index, out float itemPos)
     {
         Update(true);
         index = 0;
@@ -71,15 +71,14 @@ public class ItemPosMgr
             if (group.mGroupStartPos <= pos && group.mGroupEndPos >= pos)
             {
                 int slot = group.GetItemIndexByPos(pos - group.mGroupStartPos);
-                if (slot < 0) return false;
+                if (slot < 0) return;
                 index = slot + mid * mItemMaxCountPerGroup;
                 itemPos = group.GetItemStartPos(slot);
-                return true;
+                return;
             }
             if (pos > group.mGroupEndPos) low = mid + 1;
             else high = mid - 1;
         }
-        return false;
     }
 
     /// <summary>Recomputes stale positions; without <paramref name="updateAll"/> at most two groups (the per-frame share).</summary>

@@ -382,12 +382,15 @@ public partial class ListView : Behaviour, IBeginDragHandler, IEndDragHandler, I
 
     public float GetItemPos(int itemIndex) => mItemPosMgr?.GetItemPos(itemIndex) ?? 0;
 
-    /// <summary>The item at a position from the content's head edge, by the size store; false (0, 0) when none is there.</summary>
-    public bool GetPlusItemIndexAndPosAtGivenPos(float pos, out int index, out float itemPos)
+    /// <summary>
+    /// The item at a position from the content's head edge and where it starts, by the size store; (0, 0) when none
+    /// is there. From Lua: <c>local index, itemPos = list:GetPlusItemIndexAndPosAtGivenPos(pos)</c>.
+    /// </summary>
+    public void GetPlusItemIndexAndPosAtGivenPos(float pos, out int index, out float itemPos)
     {
         index = 0;
         itemPos = 0;
-        return mItemPosMgr != null && mItemPosMgr.GetItemIndexAndPosAtGivenPos(pos, ref index, ref itemPos);
+        mItemPosMgr?.GetItemIndexAndPosAtGivenPos(pos, out index, out itemPos);
     }
 
     public void SetItemSize(int itemIndex, float itemSize, float padding)

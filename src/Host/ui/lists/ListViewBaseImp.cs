@@ -28,8 +28,10 @@ public class ListViewBaseImp : Behaviour
     [NonSerialized] public int mTargetSnapIndex = -1;
     [NonSerialized] public Vector2 mDefaultViewPortSnapPivot;
 
-    // Made once: items handed out every frame get these, never a new closure.
-    readonly Callback<UITable?, object?> _fill0, _fill1, _fill2;
+    // Made once: items handed out every frame get these, never a new closure. Each reads this implementation's
+    // callback when it fires, so a callback the script sets later reaches the items already handed out.
+    readonly Callback<UITable?, object?> _fill0, _fill1, _fill2, _click0, _click1, _click2, _recycled;
+    readonly Callback<UITable?, object?, bool> _selectChange;
     readonly ReturnCallback<ListViewItem?, ListView, int> _itemSource;
     readonly Callback<ListView, ListViewItem> _onSnapFinished, _onSnapNearestChanged;
 
@@ -39,6 +41,11 @@ public class ListViewBaseImp : Behaviour
         _fill0 = Fill0;
         _fill1 = Fill1;
         _fill2 = Fill2;
+        _click0 = (t, d) => OnItemClick?.Invoke(t, d);
+        _click1 = (t, d) => OnItemClick2?.Invoke(t, d);
+        _click2 = (t, d) => OnItemClick3?.Invoke(t, d);
+        _recycled = (t, d) => OnItemRecycled?.Invoke(t, d);
+        _selectChange = (t, d, on) => OnItemSelectChange?.Invoke(t, d, on);
         _itemSource = OnGetItemByIndex;
         _onSnapFinished = mOnSnapItemFinished;
         _onSnapNearestChanged = OnSnapNearestChanged;
@@ -104,9 +111,9 @@ public class ListViewBaseImp : Behaviour
         if (item == null) return null;
         switch (t)
         {
-            case 0: Wire(item, _fill0, OnItemClick); break;
-            case 1: Wire(item, _fill1, OnItemClick2); break;
-            case 2: Wire(item, _fill2, OnItemClick3); break;
+            case 0: Wire(item, _fill0, _click0); break;
+            case 1: Wire(item, _fill1, _click1); break;
+            case 2: Wire(item, _fill2, _click2); break;
             default:
                 item.OnItemDataChange = null;
                 item.OnItemClick = null;
@@ -117,12 +124,12 @@ public class ListViewBaseImp : Behaviour
         return item;
     }
 
-    void Wire(ListViewItem item, Callback<UITable?, object?> fill, Callback<UITable?, object?>? click)
+    void Wire(ListViewItem item, Callback<UITable?, object?> fill, Callback<UITable?, object?> click)
     {
         item.OnItemDataChange = fill;
         item.OnItemClick = click;
-        item.OnItemSelectChange = OnItemSelectChange;
-        item.OnItemRecycled = OnItemRecycled;
+        item.OnItemSelectChange = _selectChange;
+        item.OnItemRecycled = _recycled;
     }
 
     void Fill0(UITable? table, object? data) => Fill(OnItemDataChange, table, data);

@@ -30,16 +30,14 @@ public class ItemPosMgrTests
         Assert.Equal(40 + 1500, mgr.GetItemPos(150));
         Assert.Equal(40 + 1500 + 110, mgr.GetItemPos(151));
 
-        int index = -1;
-        float pos = -1;
-        Assert.True(mgr.GetItemIndexAndPosAtGivenPos(1600, ref index, ref pos));
+        mgr.GetItemIndexAndPosAtGivenPos(1600, out int index, out float pos);
         Assert.Equal((150, 1540f), (index, pos));
-        Assert.True(mgr.GetItemIndexAndPosAtGivenPos(25, ref index, ref pos));
+        mgr.GetItemIndexAndPosAtGivenPos(25, out index, out pos);
         Assert.Equal((0, 0f), (index, pos));
-        Assert.True(mgr.GetItemIndexAndPosAtGivenPos(10139, ref index, ref pos));
+        mgr.GetItemIndexAndPosAtGivenPos(10139, out index, out pos);
         Assert.Equal(999, index);
         // Beyond the content nothing is found: index 0, position 0.
-        Assert.False(mgr.GetItemIndexAndPosAtGivenPos(20000, ref index, ref pos));
+        mgr.GetItemIndexAndPosAtGivenPos(20000, out index, out pos);
         Assert.Equal((0, 0f), (index, pos));
     }
 
