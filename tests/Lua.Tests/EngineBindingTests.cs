@@ -48,6 +48,18 @@ public class EngineBindingTests : LuaTest
     }
 
     [Fact]
+    public void A_component_class_offers_no_constructor_only_AddComponent()
+    {
+        Lua.Bind(typeof(Node));
+        Lua.Bind(typeof(LuaLooper));
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("local l = Ravo.Lua.LuaLooper.New()", "@make.lua"));
+        Assert.Contains("make.lua:1: Ravo.Lua.LuaLooper has no New: a component is made on its node, node:AddComponent(Ravo.Lua.LuaLooper)", e.Message);
+        Assert.Throws<LuaException>(() => Run("local l = Ravo.Lua.LuaLooper()"));
+        Assert.Equal(true, Eval("Engine.Node('n'):AddComponent(typeof(Ravo.Lua.LuaLooper)).Node.Name == 'n'"));
+        TestWorld.Reset();
+    }
+
+    [Fact]
     public void Framework_collections_are_usable_with_csharp_indexing()
     {
         Lua.SetGlobal("list", new List<int> { 5 });

@@ -48,5 +48,26 @@ public class StubTests
         Assert.Contains("---@operator mul(number): Ravo.Lua.Tests.Fixtures.Point\n", point);
         Assert.Contains("---@field X number\n", point);
         Assert.Contains("Ravo.Lua.Tests.Fixtures = {}", files["_namespaces.lua"]);
+        Assert.Contains("---@overload fun(x: number, y: number): Ravo.Lua.Tests.Fixtures.Point\n", point); // Point(x, y) calls New
+    }
+
+    [Fact]
+    public void Stubs_type_what_lua_is_handed()
+    {
+        var files = new LuaStubWriter(s_types).Generate();
+        string holder = files["Ravo.Lua.Tests.Fixtures.Holder.lua"];
+        // A type argument comes back as the class passed.
+        Assert.Contains("---@generic T : Ravo.Lua.Tests.Fixtures.Shape\n---@param T T type argument: a class table or typeof(...)\n---@return T\nfunction M.Make(T) end", holder);
+        // Arrays and lists reach Lua as objects indexed from 0; a table is accepted for an array parameter.
+        Assert.Contains("---@param shapes Ravo.Lua.Tests.Fixtures.ShapeArray|Ravo.Lua.Tests.Fixtures.Shape[]\n", holder);
+        Assert.Contains("---@field Items System.Collections.Generic.List_Object read-only\n", holder);
+        string array = files["Ravo.Lua.Tests.Fixtures.ShapeArray.lua"];
+        Assert.Contains("---@field [integer] Ravo.Lua.Tests.Fixtures.Shape\n---@operator len: integer\n", array);
+        Assert.Contains("---@field Length integer read-only\n", array);
+        Assert.DoesNotContain("Ravo.Lua.Tests.Fixtures.ShapeArray = M", array); // no global of its own
+        Assert.Contains("---@field [integer] any\n", files["System.Collections.Generic.List_Object.lua"]);
+        Assert.Contains("function M:Add(item) end", files["System.Collections.Generic.List_Object.lua"]);
+        Assert.DoesNotContain("function M.New(", files["System.Collections.Generic.List_Object.lua"]);
+        Assert.Contains("function coroutine.start(f, ...) end", files["_bindery.lua"]);
     }
 }

@@ -111,6 +111,8 @@ internal sealed partial class ClassBinder
                 lua_rawgeti(L, LUA_REGISTRYINDEX, Get(n).ClassRef);
                 return 1;
             }
+            if (key == "New" && typeof(Component).IsAssignableFrom(b.Type))
+                throw new LuaScriptError($"{b.Model.LuaName} has no New: a component is made on its node, node:AddComponent({b.Model.LuaName})");
             throw new LuaScriptError($"'{key}' is not a static member of {b.Model.LuaName}");
         }
         lua_pushnil(L);

@@ -62,7 +62,8 @@ internal sealed class TypeModel
             if (e.AddMethod == null || e.RemoveMethod == null || e.EventHandlerType == null) continue;
             (e.AddMethod.IsStatic ? StaticEvents : InstanceEvents).Add(e);
         }
-        if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type))
+        // A component made with new belongs to no node and fails on first use: node:AddComponent(T) makes one.
+        if (!type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type) && !typeof(Engine.Component).IsAssignableFrom(type))
             foreach (var c in type.GetConstructors())
                 if (IsBindable(c, allowSpecial: true)) Constructors.Add(c);
         foreach (var n in type.GetNestedTypes(BindingFlags.Public))

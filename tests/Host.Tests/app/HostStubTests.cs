@@ -21,7 +21,15 @@ public class HostStubTests
     [InlineData("RavoUI.RepeatClick.lua", "function M:StopPropagation() end")]
     [InlineData("Ravo.UITable.lua", "function M:Search(key) end")]
     [InlineData("Engine.UI.Button.lua", "function M:E_SetState(state) end")]            // an extension, on the type it extends
-    [InlineData("Engine.Node.lua", "---@param T table type argument: a class table or typeof(...)")] // E_FindInParent's type argument
+    [InlineData("Engine.Node.lua", "---@generic T\n---@param T T type argument: a class table or typeof(...)\n---@param includeSelf boolean\n---@return T\nfunction M:E_FindInParent(T, includeSelf) end")]
+    [InlineData("Engine.Node.lua", "---@generic T : Engine.Component\n---@param type T\n---@return T\nfunction M:GetComponent(type) end")]
+    [InlineData("Engine.Node.lua", "---@generic T : Engine.Component\n---@param type T\n---@param includeInactive? boolean\n---@return T\nfunction M:GetComponentInChildren(type, includeInactive) end")]
+    [InlineData("Ravo.UITable.lua", "---@field Lookup System.Collections.Generic.Dictionary_String_Node read-only")]
+    [InlineData("Ravo.UITable.lua", "---@field binds System.Collections.Generic.List_BindPair\n")]
+    [InlineData("System.Collections.Generic.Dictionary_String_Node.lua", "---@field [string] Engine.Node\n")]
+    [InlineData("System.Collections.Generic.List_BindPair.lua", "---@field [integer] Ravo.BindPair\n")]
+    [InlineData("Engine.UI.ScrollView.lua", "---@field OnValueChanged Engine.Events.UIEvent_Vector2 read-only")]
+    [InlineData("Engine.Events.UIEvent_Vector2.lua", "---@param listener fun(obj: System.Numerics.Vector2)\nfunction M:AddListener(listener) end")]
     [InlineData("RavoUnits.EventUnits.lua", "function M.ExecutePropagationEvent(T, eventData, current) end")]
     [InlineData("RavoUI.ListView.lua", "function M:MovePanelToItemIndex(itemIndex, offset) end")]
     [InlineData("RavoUI.ListView.lua", "function M:InitListView(itemTotalCount, onGetItemByIndex, initParam) end")]
@@ -35,4 +43,18 @@ public class HostStubTests
     {
         Assert.Contains(line, s_files[file]);
     }
+
+    [Fact]
+    public void No_component_advertises_a_constructor()
+    {
+        var offering = ScriptTypes.All.Where(t => typeof(Engine.Component).IsAssignableFrom(t) && LuaStubWriter.IsStubbable(t))
+            .Select(t => t.FullName!.Replace('+', '.') + ".lua")
+            .Where(f => s_files[f].Contains("function M.New(") || ClassHeader(s_files[f]).Contains("---@overload")).ToList();
+        Assert.Empty(offering);
+        Assert.Contains("function M.New(", s_files["Engine.Node.lua"]);
+        Assert.Contains("---@overload", ClassHeader(s_files["Engine.Node.lua"]));
+    }
+
+    // The class's own lines: a ---@overload there makes the class table callable.
+    static string ClassHeader(string file) => file[file.IndexOf("---@class", StringComparison.Ordinal)..file.IndexOf("local M = {}", StringComparison.Ordinal)];
 }

@@ -23,6 +23,7 @@ function basics.StepFor(n)
   return 10
 end
 
+---@param parts Ravo.UITable
 local function show(parts)
   parts:Find("count"):GetComponent(Text).text = tostring(basics.count)
   local fill = parts:Find("bar"):GetComponent(UIRect)
@@ -30,6 +31,8 @@ local function show(parts)
   fill.SizeDelta = Vector2(width * math.min(basics.count, BAR_FULL) / BAR_FULL, 0)
 end
 
+---@param parts Ravo.UITable
+---@param value integer
 local function set(parts, value)
   value = math.max(0, math.min(MAX, value))
   if value == basics.count then return end
@@ -38,6 +41,7 @@ local function set(parts, value)
   Log.Info("kit: count " .. value)
 end
 
+---@param parts Ravo.UITable
 local function states(parts)
   local names = { "state1", "state2", "state3" }
   local buttons = {}
@@ -51,6 +55,7 @@ local function states(parts)
   parts:Find("locked"):GetComponent(Button):E_Interactable(false)
 end
 
+---@param parts Ravo.UITable
 local function stepper(parts)
   for name, sign in pairs({ plus = 1, minus = -1 }) do
     local rc = parts:Find(name):GetComponent(RepeatClick)
@@ -66,6 +71,10 @@ end
 -- A list button takes drags itself: a sideways swipe stars it, anything else goes on to the scroll view
 -- behind it, which then gets the whole drag (and the button no click). What lies behind is found at the press,
 -- while the pointer is still on this button.
+---@param node Engine.Node
+---@param parts Ravo.UITable
+---@param status Engine.UI.Text
+---@param name string
 local function listButton(node, parts, status, name)
   local trigger = node:GetComponent(Trigger)
   local swiping, behind = false, nil
@@ -73,6 +82,7 @@ local function listButton(node, parts, status, name)
     behind = EventUnits.ExecutePropagationEvent(Engine.Events.IInitializePotentialDragHandler, data, node)
   end)
   trigger:AddEventTriggerEvent(Kind.BeginDrag, function(data)
+    ---@cast data Engine.Events.PointerEventData
     local d = data.Position - data.PressPosition
     swiping = math.abs(d.X) > math.abs(d.Y)
     if swiping then
@@ -97,6 +107,8 @@ local function listButton(node, parts, status, name)
   end)
 end
 
+---@param parts Ravo.UITable
+---@param rows integer
 local function list(parts, rows)
   local content, template = parts:Find("content"), parts:Find("item")
   local status = parts:Find("status"):GetComponent(Text)
@@ -114,6 +126,8 @@ local function list(parts, rows)
   end
 end
 
+---@param panel Engine.Node
+---@param parts Ravo.UITable
 function basics.Open(panel, parts)
   basics.parts = parts
   states(parts)

@@ -6,6 +6,8 @@ local Text = Engine.UI.Text
 local Image = Engine.UI.Image
 local ListView = RavoUI.ListView
 
+---@param panel Engine.Node
+---@param parts Ravo.UITable
 function cards.Open(panel, parts)
   local strip = parts:Find("strip"):GetComponent(ListView)
   local label = parts:Find("nearest"):GetComponent(Text)

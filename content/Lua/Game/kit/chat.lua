@@ -22,6 +22,7 @@ function chat.Message(i, label)
   return { name = label or ("#" .. i .. "  player" .. (i * 13) % 97), text = table.concat(parts, ", ") }
 end
 
+---@param ui Ravo.UITable
 local function fill(ui, data)
   ui:Find("name"):GetComponent(Text).text = data.name
   local body = ui:Find("body"):GetComponent(Text)
@@ -33,10 +34,13 @@ end
 
 -- The message whose row covers the top edge of the view (half a unit below the edge: a row that ends exactly
 -- there counts too in the lookup; a position past the last row gives 0).
+---@param list RavoUI.ListView
 local function topIndex(list)
   return (list:GetPlusItemIndexAndPosAtGivenPos(math.max(list.ContainerTrans.AnchoredPosition.Y, 0) + 0.5))
 end
 
+---@param panel Engine.Node
+---@param parts Ravo.UITable
 function chat.Open(panel, parts)
   chat.parts = parts
   local list = parts:Find("list"):GetComponent(ListView)

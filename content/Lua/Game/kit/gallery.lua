@@ -16,6 +16,9 @@ gallery.demos = {
   { panel = "Cards", title = "卡片条 Card strip", script = "kit.cards" },
 }
 
+---@param parts Ravo.UITable
+---@param name string
+---@param s string
 local function label(parts, name, s)
   parts:Find(name):GetComponent(Text).text = s
 end

@@ -16,7 +16,13 @@ services.richText = "<color=#FFCC66>热更新</color>完成: the <color=#88DDFF>
   .. "这一行会自动换行, it wraps onto the next line\n第三行 third line"
 services.countdown = 300 -- seconds to the target
 
+---@param parts Ravo.UITable
+---@param name string
+---@return Engine.UI.Text
 local function textOf(parts, name) return parts:Find(name):GetComponent(Text) end
+---@param parts Ravo.UITable
+---@param name string
+---@param fn fun()
 local function click(parts, name, fn) parts:Find(name):GetComponent(Button).OnClick:AddListener(fn) end
 
 -- TimeManager counts seconds from 1970-01-01 00:00 local taken as UTC: subtracting the 1970 offset leaves the
@@ -27,6 +33,7 @@ local function utcOffsetNow()
   return os.difftime(now, os.time(os.date("!*t", now)))
 end
 
+---@param parts Ravo.UITable
 local function clock(parts)
   local tm = TimeManager.Instance
   local seconds = tm:GetCurTmeSeconds()
@@ -49,6 +56,8 @@ local function clock(parts)
   textOf(parts, "rest").text = string.format("%02d:%02d  (%d s)", math.floor(rest / 60), rest % 60, rest)
 end
 
+---@param parts Ravo.UITable
+---@param hex string
 local function showColor(parts, hex)
   local ok, color = pcall(Tools.HexToColor, hex)
   local info = textOf(parts, "colorInfo")
@@ -61,6 +70,7 @@ local function showColor(parts, hex)
     color.r, color.g, color.b, color.a, Tools.ColorToHex(color))
 end
 
+---@param parts Ravo.UITable
 local function colors(parts)
   local field = parts:Find("hex"):GetComponent(InputField)
   click(parts, "toColor", function() showColor(parts, field.Text) end)
@@ -88,6 +98,7 @@ local function units(s)
   return list, glyphs
 end
 
+---@param parts Ravo.UITable
 local function marker(parts)
   local text = parts:Find("rich"):GetChild(0):GetComponent(Text)
   local index = services.glyphs[services.at]
@@ -97,6 +108,7 @@ local function marker(parts)
     Tools.CalculateCharCnt(services.richText), services.units[index])
 end
 
+---@param parts Ravo.UITable
 local function richText(parts)
   local text = parts:Find("rich"):GetChild(0):GetComponent(Text)
   text.text = services.richText
@@ -109,6 +121,8 @@ local function richText(parts)
   click(parts, "next", function() services.at = math.min(#services.glyphs, services.at + 1) marker(parts) end)
 end
 
+---@param parts Ravo.UITable
+---@param url string
 local function fetchText(parts, url)
   local result = textOf(parts, "result")
   result.text = "…" .. url
@@ -118,6 +132,8 @@ local function fetchText(parts, url)
   end)
 end
 
+---@param parts Ravo.UITable
+---@param url string
 local function fetchPicture(parts, url)
   local result = textOf(parts, "result")
   LoadManager.Instance:DownLoadUrlTexture(url, function(ok, texture)
@@ -130,6 +146,7 @@ local function fetchPicture(parts, url)
   end)
 end
 
+---@param parts Ravo.UITable
 local function web(parts)
   local origin = TimeManager.ResolveDateUrl()
   if origin == "" then origin = "http://127.0.0.1:8780/" end
@@ -146,6 +163,8 @@ local function web(parts)
   fetchPicture(parts, services.pictureUrl)
 end
 
+---@param panel Engine.Node
+---@param parts Ravo.UITable
 function services.Open(panel, parts)
   services.parts = parts
   services.canvas = Engine.Node.FindActive("Canvas"):GetComponent(Engine.UI.Canvas)

@@ -26,8 +26,9 @@ function M.Combine(...) end
 ---@overload fun(type: table, target: table, method: string, ignoreCase: boolean, throwOnBindFailure: boolean): any
 function M.CreateDelegate(type, method) end
 
----@param TDelegate table type argument: a class table or typeof(...)
----@param d any
+---@generic TDelegate
+---@param TDelegate TDelegate type argument: a class table or typeof(...)
+---@param d TDelegate
 ---@return any
 function M.EnumerateInvocationList(TDelegate, d) end
 
@@ -77,7 +78,7 @@ function M:Equals(obj) end
 ---@return integer
 function M:GetHashCode() end
 
----@return table<integer, any>
+---@return System.DelegateArray
 function M:GetInvocationList() end
 
 ---@param info any

@@ -8,6 +8,8 @@
 ---@field Length number read-only
 ---@field X number
 ---@field Y number
+---@overload fun(): Ravo.Lua.Tests.Fixtures.Point
+---@overload fun(x: number, y: number): Ravo.Lua.Tests.Fixtures.Point
 local M = {}
 Ravo.Lua.Tests.Fixtures.Point = M
 

@@ -10,6 +10,8 @@
 ---@field Sides integer
 ---@field Counted Ravo.Lua.LuaEvent static, event: Add, Remove, Clear with fun(obj: integer)
 ---@field Renamed Ravo.Lua.LuaEvent event: Add, Remove, Clear with fun(obj: string)
+---@overload fun(): Ravo.Lua.Tests.Fixtures.Shape
+---@overload fun(name: string): Ravo.Lua.Tests.Fixtures.Shape
 local M = {}
 Ravo.Lua.Tests.Fixtures.Shape = M
 
@@ -37,9 +39,10 @@ function M:Area() end
 ---@return string
 function M:Describe() end
 
----@param T table type argument: a class table or typeof(...)
+---@generic T : Ravo.Lua.Tests.Fixtures.Shape
+---@param T T type argument: a class table or typeof(...)
 ---@param includeSelf boolean
----@return any
+---@return T
 function M:E_FindSelf(T, includeSelf) end
 
 ---@param prefix string

@@ -14,10 +14,11 @@ function M.Area(s, scale) end
 ---@return integer
 function M.E_Bits(s) end
 
+---@generic T : Ravo.Lua.Tests.Fixtures.Shape
 ---@param s Ravo.Lua.Tests.Fixtures.Shape
----@param T table type argument: a class table or typeof(...)
+---@param T T type argument: a class table or typeof(...)
 ---@param includeSelf boolean
----@return any
+---@return T
 function M.E_FindSelf(s, T, includeSelf) end
 
 ---@param s Ravo.Lua.Tests.Fixtures.Shape

@@ -13,6 +13,7 @@
 ---@field Renamed Ravo.Lua.LuaEvent event: Add, Remove, Clear with fun(obj: string)
 ---@field Corner Ravo.Lua.Tests.Fixtures.Square.Corner nested type
 ---@field Unit Ravo.Lua.Tests.Fixtures.Square.Unit nested type
+---@overload fun(side: number): Ravo.Lua.Tests.Fixtures.Square
 local M = {}
 Ravo.Lua.Tests.Fixtures.Square = M
 
@@ -40,9 +41,10 @@ function M:Area() end
 ---@return string
 function M:Describe() end
 
----@param T table type argument: a class table or typeof(...)
+---@generic T : Ravo.Lua.Tests.Fixtures.Shape
+---@param T T type argument: a class table or typeof(...)
 ---@param includeSelf boolean
----@return any
+---@return T
 function M:E_FindSelf(T, includeSelf) end
 
 ---@param prefix string
