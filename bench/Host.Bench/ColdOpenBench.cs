@@ -117,7 +117,7 @@ public class ColdOpenBench
     {
         Fresh(10_000);
         Check(_screen.Invoke<ListView, object?, bool>(_list, _rows));
-        _list.SetData(null);
+        _list.SetData(Array.Empty<object>());
     }
 
     [IterationSetup(Targets = [nameof(SetData100kWarm)])]
@@ -125,11 +125,22 @@ public class ColdOpenBench
     {
         Fresh(100_000);
         _setData.Run(_list, _rows);
-        _list.SetData(null);
+        _list.SetData(Array.Empty<object>());
     }
 
     [Benchmark(Baseline = true)]
     public bool Open() => Check(_screen.Invoke<ListView, object?, bool>(_list, _rows));
+
+    [IterationSetup(Targets = [nameof(OpenBound)])]
+    public void BoundScreen()
+    {
+        Fresh(10_000);
+        foreach (var t in new[] { typeof(ListView), typeof(UITable), typeof(Node), typeof(UIRect), typeof(Text), typeof(Vector2), typeof(ListViewItem), typeof(TopToBottomImp), typeof(Component), typeof(Behaviour) }) _lua.Bind(t);
+        _lua.DoString("local f = function(a, b) end; local x = Engine.UI.UIRect, Engine.UI.Text, System.Numerics.Vector2");
+    }
+
+    [Benchmark]
+    public bool OpenBound() => Check(_screen.Invoke<ListView, object?, bool>(_list, _rows));
 
     [Benchmark]
     public bool OpenWarm() => Check(_screen.Invoke<ListView, object?, bool>(_list, _rows));
