@@ -9,8 +9,8 @@ internal delegate int LuaInvoker(IntPtr L);
 
 /// <summary>
 /// One overload as Lua sees it: which Lua arguments it takes (out parameters are not passed, they come back as
-/// extra results) and its invoker, made on first call so that binding a large type stays cheap (interpreted at
-/// first, compiled once the member is called again: <see cref="Tiered{TDelegate, TInterpreted}"/>).
+/// extra results) and its invoker, made on first call so that binding a large type stays cheap (interpreted for
+/// the first call while a worker compiles it: <see cref="Tiered{TDelegate, TInterpreted}"/>).
 /// </summary>
 internal sealed class Candidate
 {

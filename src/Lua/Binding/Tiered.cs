@@ -4,30 +4,28 @@ using Engine;
 namespace Ravo.Lua.Binding;
 
 /// <summary>
-/// A member's invoker in two tiers: its expression tree interpreted for the first calls, then the compiled form,
+/// A member's invoker in two tiers: its expression tree interpreted for the first call, then the compiled form,
 /// handed to the owner through <c>publish</c> so that warm calls go straight to it. Main thread only, except
 /// the compile, which runs on a worker.
 /// </summary>
 /// <remarks>
-/// Chosen by measurement (Host.Bench ColdOpenBench, Lua.Bench LuaCalls): compiling one invoker costs 0.3–2 ms
-/// on the caller's thread, preparing the interpreter about 0.05 ms and an interpreted call about 1 µs with a few
-/// hundred bytes of garbage. So a first call is interpreted; a second call starts the compile on a worker; from
-/// call <see cref="WaitAt"/> on the compiled form runs (waited for if the worker is late), so a warm call costs
-/// and allocates what a compiled invoker does. Sharing one compiled invoker across members of a shape would not
-/// help: the tree closes over the member and its state, and delegates over open generic shapes cost a virtual
-/// call per argument on every warm call.
+/// Chosen by measurement (Host.Bench ColdOpenBench, Lua.Bench LuaCalls): compiling one invoker costs 0.3–2 ms on
+/// the caller's thread, preparing the interpreter about 0.05 ms and an interpreted call about 1 µs with a few
+/// hundred bytes of garbage. So the first call is interpreted while a worker compiles; the second waits for that
+/// compile (without allocating) and runs it, so from the second call on a call costs and allocates what a compiled
+/// invoker does, as before, and members called once never make the main thread compile. Sharing one compiled
+/// invoker across members of a shape would not help: the tree closes over its member and state, and delegates over
+/// open generic shapes would add an indirect call per argument to every warm call.
 /// </remarks>
 internal abstract class Tiered<TDelegate, TInterpreted> where TDelegate : Delegate where TInterpreted : Delegate
 {
-    public const int CompileAt = 2, WaitAt = 8;
-
     readonly Expression<TDelegate> _tree;
     readonly Action<TDelegate> _publish;
     TInterpreted? _interpreted;
-    volatile TDelegate? _compiled;
-    volatile string? _failure;
-    Task? _compiling;
-    int _calls, _claimed;
+    TDelegate? _compiled;
+    string? _failure;
+    volatile bool _done;
+    bool _queued;
 
     protected Tiered(Expression<TDelegate> tree, Action<TDelegate> publish)
     {
@@ -35,22 +33,28 @@ internal abstract class Tiered<TDelegate, TInterpreted> where TDelegate : Delega
         _publish = publish;
     }
 
-    /// <summary>The compiled delegate once ready (then also published), else null: run <see cref="Interpreted"/>.</summary>
+    /// <summary>The compiled delegate (also published to the owner), or null on the first call: run <see cref="Interpreted"/>.</summary>
     protected TDelegate? Next()
     {
-        var c = _compiled;
-        if (c != null) return Publish(c);
-        int n = ++_calls;
-        if (n == CompileAt) _compiling = Task.Run(Compile);
-        else if (n >= WaitAt && _compiling != null)
+        if (!_queued)
         {
-            // A job no worker has taken yet is done here rather than waited for behind other jobs.
-            if (Interlocked.Exchange(ref _claimed, 1) == 0) Build();
-            else _compiling.Wait();
-            _compiling = null;
-            if (_compiled is { } done) return Publish(done);
+            _queued = true;
+            ThreadPool.UnsafeQueueUserWorkItem(static t => t.Build(), this, preferLocal: false);
+            return null;
+        }
+        // Spinning, not a wait handle: blocking on one allocates on this thread, and the compile is short.
+        var spin = new SpinWait();
+        while (!_done) spin.SpinOnce();
+        if (_compiled != null)
+        {
+            _publish(_compiled);
+            return _compiled;
+        }
+        if (_failure != null)
+        {
             // The interpreted form does the same work: keep it, slower, and say why (here: the log is the main thread's).
             Log.Warning($"Lua binding: {_tree.Name} stays interpreted, it could not be compiled ({_failure})");
+            _failure = null;
         }
         return null;
     }
@@ -60,21 +64,11 @@ internal abstract class Tiered<TDelegate, TInterpreted> where TDelegate : Delega
     protected TInterpreted Interpreted =>
         _interpreted ??= Expression.Lambda<TInterpreted>(_tree.Body, _tree.Name, _tree.Parameters).Compile(preferInterpretation: true);
 
-    TDelegate Publish(TDelegate c)
-    {
-        _publish(c);
-        return c;
-    }
-
-    void Compile()
-    {
-        if (Interlocked.Exchange(ref _claimed, 1) == 0) Build();
-    }
-
     void Build()
     {
         try { _compiled = _tree.Compile(); }
         catch (Exception e) { _failure = e.Message; }
+        finally { _done = true; }
     }
 }
 
