@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Text;
 using Ravo.Lua.Interop;
 using static Ravo.Lua.Native.LuaNative;
@@ -83,21 +84,23 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
     }
 }
 
-/// <summary>A member accessor (getter, setter, synthesized helper) compiled on first use.</summary>
-internal sealed class LazyCallable(LuaState state, string name, Func<LuaInvoker> build) : LuaCallable(state, name)
+/// <summary>A member accessor (getter, setter, synthesized helper) made on first use, tiered as methods are.</summary>
+internal sealed class LazyCallable(LuaState state, string name, Func<Expression<LuaInvoker>> build) : LuaCallable(state, name)
 {
     LuaInvoker? _invoker;
 
-    public override int Invoke(IntPtr L) => (_invoker ??= build())(L);
+    public override int Invoke(IntPtr L) => (_invoker ??= TieredInvoker.Create(build(), c => _invoker = c))(L);
 }
 
 /// <summary>
 /// What obj[key] does when key names no member: an indexer (or array element) for a key it accepts, else the
 /// error that the member does not exist. Also the write side, obj[key] = value.
 /// </summary>
-internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup? indexer, bool hasStringIndexer, bool write, LuaInvoker? array)
-    : LuaCallable(state, write ? "__newindex" : "__index")
+internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup? indexer, bool hasStringIndexer, bool write,
+    Func<Expression<LuaInvoker>>? array) : LuaCallable(state, write ? "__newindex" : "__index")
 {
+    LuaInvoker? _array;
+
     public override int Invoke(IntPtr L)
     {
         bool isString = lua_type(L, 2) == LUA_TSTRING;
@@ -108,7 +111,7 @@ internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup
                 ? $"cannot set '{key}': {typeName} has no field or property of that name"
                 : $"'{key}' is not a member of {typeName}");
         }
-        if (array != null) return array(L);
+        if (array != null) return (_array ??= TieredInvoker.Create(array(), c => _array = c))(L);
         if (indexer != null) return indexer.Invoke(L);
         throw new LuaScriptError($"{typeName} cannot be indexed by a {LuaValues.TypeName(L, 2)}");
     }

@@ -9,7 +9,8 @@ internal delegate int LuaInvoker(IntPtr L);
 
 /// <summary>
 /// One overload as Lua sees it: which Lua arguments it takes (out parameters are not passed, they come back as
-/// extra results) and its invoker, compiled on first call so that binding a large type stays cheap.
+/// extra results) and its invoker, made on first call so that binding a large type stays cheap (interpreted for
+/// the first call while a worker compiles it: <see cref="Tiered{TDelegate, TInterpreted}"/>).
 /// </summary>
 internal sealed class Candidate
 {
@@ -83,7 +84,7 @@ internal sealed class Candidate
     public int Max { get; }
     public int Results { get; }
 
-    public LuaInvoker Invoker => _invoker ??= TypeArguments > 0 ? new GenericForm(_state, this).Invoke : Build();
+    public LuaInvoker Invoker => _invoker ??= TypeArguments > 0 ? new GenericForm(_state, this).Invoke : TieredInvoker.Create(Build(), c => _invoker = c);
 
     static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
 
@@ -104,7 +105,7 @@ internal sealed class Candidate
     public static Expression WriteBack(ParameterExpression L, ParameterExpression self) =>
         Expression.Call(s_writeSelf.MakeGenericMethod(self.Type), L, self);
 
-    LuaInvoker Build()
+    Expression<LuaInvoker> Build()
     {
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var s = Expression.Constant(_state);
@@ -180,15 +181,15 @@ internal sealed class Candidate
         if (self is ParameterExpression selfVar && IsInline(selfVar.Type)) body.Add(WriteBack(L, selfVar));
         foreach (var v in byRefs) body.Add(Converter.Push(v.Type, s, L, v));
         body.Add(Expression.Constant(Results));
-        return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), "lua_" + Method.Name, new[] { L }).Compile();
+        return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), "lua_" + Method.Name, new[] { L });
     }
 
     /// <summary>A parameterless constructor for a struct that declares none.</summary>
-    public static LuaInvoker DefaultStruct(LuaState state, Type t)
+    public static Expression<LuaInvoker> DefaultStruct(LuaState state, Type t)
     {
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var body = Expression.Block(Converter.Push(t, Expression.Constant(state), L, Expression.New(t)), Expression.Constant(1));
-        return Expression.Lambda<LuaInvoker>(body, L).Compile();
+        return Expression.Lambda<LuaInvoker>(body, "new_" + t.Name, new[] { L });
     }
 
     static Expression DefaultOf(ParameterInfo p)

@@ -41,11 +41,11 @@ internal sealed partial class ClassBinder
             if (gets.Length > 0) { indexer = new MethodGroup(_state, "this[]", gets); _state.Track(indexer); }
             if (sets.Length > 0) { indexerSet = new MethodGroup(_state, "this[]", sets); _state.Track(indexerSet); }
         }
-        LuaInvoker? arrayGet = null, arraySet = null;
+        Func<Expression<LuaInvoker>>? arrayGet = null, arraySet = null;
         if (type.IsArray && type.GetArrayRank() == 1)
         {
-            arrayGet = ArrayAccessor(type, write: false);
-            arraySet = ArrayAccessor(type, write: true);
+            arrayGet = () => ArrayAccessor(type, write: false);
+            arraySet = () => ArrayAccessor(type, write: true);
         }
         string typeName = TypeNames.Of(type);
         var indexGet = new IndexCallable(_state, typeName, indexer, stringIndexer, write: false, arrayGet);
@@ -91,7 +91,9 @@ internal sealed partial class ClassBinder
             LuaInvoker? def = null;
             var group = ctors.Count > 0 ? new MethodGroup(_state, "New", ctors.ToArray()) : null;
             ctor = new RawCallable(_state, "New", L2 =>
-                lua_gettop(L2) == 0 || group == null ? (def ??= Candidate.DefaultStruct(_state, type))(L2) : group.Invoke(L2));
+                lua_gettop(L2) == 0 || group == null
+                    ? (def ??= TieredInvoker.Create(Candidate.DefaultStruct(_state, type), c => def = c))(L2)
+                    : group.Invoke(L2));
         }
         else ctor = new MethodGroup(_state, "New", ctors.ToArray());
         _state.Track(ctor);
@@ -139,7 +141,7 @@ internal sealed partial class ClassBinder
         }
     }
 
-    LuaInvoker Accessor(Type? owner, MemberInfo m, Type valueType, bool write)
+    Expression<LuaInvoker> Accessor(Type? owner, MemberInfo m, Type valueType, bool write)
     {
         var L = Expression.Parameter(typeof(IntPtr), "L");
         var s = Expression.Constant(_state);
@@ -168,7 +170,7 @@ internal sealed partial class ClassBinder
             steps.Add(Expression.Constant(1));
         }
         Expression body = Expression.Block(copy == null ? Array.Empty<ParameterExpression>() : new[] { copy }, steps);
-        return Expression.Lambda<LuaInvoker>(body, (write ? "set_" : "get_") + m.Name, new[] { L }).Compile();
+        return Expression.Lambda<LuaInvoker>(body, (write ? "set_" : "get_") + m.Name, new[] { L });
     }
 
     static object? ConstantValue(FieldInfo f)
@@ -177,7 +179,7 @@ internal sealed partial class ClassBinder
         return f.FieldType.IsEnum && v != null ? Enum.ToObject(f.FieldType, v) : v;
     }
 
-    LuaInvoker ArrayAccessor(Type arrayType, bool write)
+    Expression<LuaInvoker> ArrayAccessor(Type arrayType, bool write)
     {
         var et = arrayType.GetElementType()!;
         var L = Expression.Parameter(typeof(IntPtr), "L");
@@ -188,7 +190,7 @@ internal sealed partial class ClassBinder
         Expression body = write
             ? Expression.Block(Expression.Assign(element, Converter.Read(et, s, L, Expression.Constant(3))), Expression.Constant(0))
             : Expression.Block(Converter.Push(et, s, L, element), Expression.Constant(1));
-        return Expression.Lambda<LuaInvoker>(body, L).Compile();
+        return Expression.Lambda<LuaInvoker>(body, write ? "array_set" : "array_get", new[] { L });
     }
 
     void AddEvent(IntPtr L, int getters, EventInfo e, bool isStatic)
