@@ -121,6 +121,18 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_empty_payload_reads_as_an_empty_object()
+    {
+        using var a = new TestClient(_server.Port);
+        a.Send(GameCommands.Chat, ""); // no text: answered with an error, the connection stays
+        var (cmd, _, payload) = a.Read();
+        Assert.Equal(GameCommands.Error, cmd);
+        Assert.Equal(GameCommands.Chat, Json(payload).GetProperty("cmd").GetInt32());
+        a.Send(GameCommands.Echo, "still here");
+        Assert.Equal("still here", a.Read().Payload);
+    }
+
+    [Fact]
     public void A_stalled_connection_answers_only_after_the_stall()
     {
         using var a = new TestClient(_server.Port);

@@ -147,7 +147,8 @@ public class HostileUpdateTests(HostileReleases releases, ITestOutputHelper outp
                 {
                     // Odd rounds of even runs and even rounds of odd runs aim at the commit; the rest at the download.
                     bool atInstall = (run + round) % 2 == 1;
-                    int delay = atInstall ? random.Next(8) : random.Next((int)window);
+                    // The very first kill lands as the download starts, so the old set is seen whatever the seed.
+                    int delay = atInstall ? random.Next(8) : run == 0 ? random.Next(10) : random.Next((int)window);
                     using (var p = releases.Update(data))
                     {
                         if (atInstall)

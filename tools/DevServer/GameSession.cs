@@ -151,12 +151,15 @@ public sealed class GameSession
         }
     }
 
-    // An empty payload reads as {} so that every field takes its default.
+    static readonly JsonElement s_emptyObject = JsonDocument.Parse("{}").RootElement.Clone();
+
+    // An empty payload reads as {} so that every field takes its default (a default JsonElement would throw on
+    // the first field read).
     static bool TryReadJson(ReadOnlyMemory<byte> payload, out JsonElement root)
     {
         if (payload.IsEmpty)
         {
-            root = default;
+            root = s_emptyObject;
             return true;
         }
         try
