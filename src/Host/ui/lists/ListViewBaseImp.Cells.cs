@@ -52,9 +52,20 @@ public partial class ListViewBaseImp
         int d = c + item.ItemIndex * Per(CellCount);
         var data = mItemDataMgr.GetItemDataByIndex(d);
         // Scripts rely on cells selecting only when they listen for clicks.
-        if (item.OnItemClick == null) return;
+        if (!HasScriptClick(item)) return;
         CellSelectChange(item, cell, c, data);
-        item.OnItemClick(cell, data);
+        item.OnItemClick?.Invoke(cell, data);
+    }
+
+    // Items carry this implementation's click wrappers: "set" means the script's callback behind the wrapper is.
+    bool HasScriptClick(ListViewItem item)
+    {
+        var click = item.OnItemClick;
+        if (click == null) return false;
+        if (click == _click0) return OnItemClick != null;
+        if (click == _click1) return OnItemClick2 != null;
+        if (click == _click2) return OnItemClick3 != null;
+        return true;
     }
 
     static void NotifyCell(ListViewItem? item, UITable? cell, object? data, bool selected) => item?.OnItemSelectChange?.Invoke(cell, data, selected);
