@@ -39,6 +39,9 @@ public class HostStubTests
     [InlineData("RavoUI.ListView.lua", "---@param pos number\n---@return integer\n---@return number\nfunction M:GetPlusItemIndexAndPosAtGivenPos(pos) end")]
     [InlineData("RavoUI.ItemPosMgr.lua", "---@param pos number\n---@return integer\n---@return number\nfunction M:GetItemIndexAndPosAtGivenPos(pos) end")]
     [InlineData("Ravo.UITable.lua", "function M:OnDestroy() end")]
+    [InlineData("RavoUI.GridImp.lua", "---@field RowCount integer")]
+    [InlineData("RavoUI.PullToLoadMoreImp.lua", "---@field mLoadingTipStatus RavoUI.LoadingTipStatus")]
+    [InlineData("RavoUI.ClickAndLoadMoreImp.lua", "function M:OnRequestLoadMoreDataList(onLoadMoreFinished) end")]
     public void Stubs_describe_the_widget_kit(string file, string line)
     {
         Assert.Contains(line, s_files[file]);

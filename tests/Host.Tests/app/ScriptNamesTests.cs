@@ -25,7 +25,10 @@ public class ScriptNamesTests : IDisposable
         "RavoUI.BottomToTopImp", "RavoUI.LeftToRightImp", "RavoUI.RightToLeftImp", "RavoUI.ItemDataMgr",
         "RavoUI.ItemPrefabConfData", "RavoUI.ListViewInitParam", "RavoUI.ClickEventListener",
         "RavoUI.ListItemArrangeType", "RavoUI.ItemCornerEnum", "RavoUI.SnapStatus", "RavoUI.ListViewImpEnum",
-        "RavoUI.SelectEnum",
+        "RavoUI.SelectEnum", "RavoUI.PageImp", "RavoUI.PullToLoadMoreImp", "RavoUI.ClickAndLoadMoreImp",
+        "RavoUI.LoadingTipStatus", "RavoUI.GridImp", "RavoUI.ChatMsgImp", "RavoUI.ChangeItemHeightImp",
+        "RavoUI.HorizontalGalleryImp", "RavoUI.VerticalGalleryImp", "RavoUI.CenterImp", "RavoUI.RowItems",
+        "RavoUI.PageItems",
     ];
 
     // Named by the scripts but not built yet. Each must not exist: once its type lands, it moves to the list above.
@@ -35,8 +38,8 @@ public class ScriptNamesTests : IDisposable
         "IconTips", "IconTips.TipsType", "MyInputField", "ParticleCollect", "QuickMapGrid", "QuickMapGridItemBase",
         "RotationControl", "UIAnimControl", "UIArrayDrag", "UIComponent", "UIPrefabLoader", "UITextExpand",
         "EventWithPointerEventData", "VirticalText", "RavoDrag.DragComponent", "RavoDrag.DragTargetBase",
-        "RavoDrag.DragTarget", "RavoUI.PageImp", "RavoUI.PullToLoadMoreImp", "RavoUI.ClickAndLoadMoreImp",
-        "RavoUI.TreeImp", "RavoUI.LoadingTipStatus", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
+        "RavoDrag.DragTarget",
+        "RavoUI.TreeImp", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
         "RavoUI.QuickGrid.GridTweenType", "RavoUI.QuickGrid.SelectType", "RavoUI.QuickGridContent",
         "RavoUI.QuickGridItemBase", "Ravo.EffectMove", "Ravo.EmojiTxt", "Ravo.UIChangeColor", "Ravo.UITextItalic",
         "Ravo.UITextPro", "FingerTapEffect",

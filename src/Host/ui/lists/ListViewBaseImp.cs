@@ -12,7 +12,7 @@ namespace RavoUI;
 /// override the virtual operations; the list view forwards its data operations here. Main thread only.
 /// </summary>
 [ScriptVisible]
-public class ListViewBaseImp : Behaviour
+public partial class ListViewBaseImp : Behaviour
 {
     [NonSerialized] public ListView? mListView;
     [NonSerialized] public ItemDataMgr mItemDataMgr;
@@ -50,6 +50,9 @@ public class ListViewBaseImp : Behaviour
         _onSnapFinished = mOnSnapItemFinished;
         _onSnapNearestChanged = OnSnapNearestChanged;
     }
+
+    /// <summary>This implementation as the list view's item source (one delegate for its life).</summary>
+    protected ReturnCallback<ListViewItem?, ListView, int> ItemSource => _itemSource;
 
     /// <summary>The data manager this implementation keeps; tree-like variants make their own.</summary>
     protected virtual ItemDataMgr CreateItemDataMgr() => new();
@@ -186,7 +189,7 @@ public class ListViewBaseImp : Behaviour
     public virtual void AppendData(object? data)
     {
         mItemDataMgr.AppendData(data);
-        ListView?.SetListItemCount(mItemDataMgr.TotalItemCount, false);
+        SetItemCount(mItemDataMgr.TotalItemCount, false);
     }
 
     public virtual void RemoveDataList(object?[]? datas)
@@ -205,7 +208,7 @@ public class ListViewBaseImp : Behaviour
     {
         var list = ListView;
         if (list == null) return;
-        list.SetListItemCount(mItemDataMgr.TotalItemCount, false);
+        SetItemCount(mItemDataMgr.TotalItemCount, false);
         list.RefreshAllShownItem();
     }
 
@@ -216,7 +219,7 @@ public class ListViewBaseImp : Behaviour
         int first = list != null && list.ShownItemCount > 0 ? list.ShownMinItemIndex : 0;
         mItemDataMgr.InsertData(data, index);
         if (list == null) return;
-        list.SetListItemCount(mItemDataMgr.TotalItemCount, false);
+        SetItemCount(mItemDataMgr.TotalItemCount, false);
         // What was shown moves down by one when the new item goes before it (not only when it goes right
         // before it); an insert inside or after the shown range keeps the first shown index.
         list.RefreshAllShownItemWithFirstIndex(index <= first ? first + 1 : first);
@@ -314,10 +317,10 @@ public class ListViewBaseImp : Behaviour
         int index = mItemDataMgr.GetIndexByItemData(data);
         if (data == null || index < 0) return false;
         if (mItemDataMgr.IsSelect(data)) return true;
-        var item = FindShownItemByItemIndex(GetListViewItemIndexByItemData(data));
-        if (item != null)
+        // Shown lookups take the data index: layouts with cells map it to their row themselves.
+        if (FindShownItemByItemIndex(index) != null)
         {
-            OnPointerClick(item);
+            SimulateClick(index);
             return mItemDataMgr.IsSelect(data);
         }
         return mItemDataMgr.SelectData(data);
@@ -326,10 +329,16 @@ public class ListViewBaseImp : Behaviour
     public virtual void UnSelectData(object? data)
     {
         if (!mItemDataMgr.IsSelect(data)) return;
-        var item = FindShownItemByItemIndex(GetListViewItemIndexByItemData(data));
-        if (item != null) OnPointerClick(item);
+        int index = mItemDataMgr.GetIndexByItemData(data);
+        if (FindShownItemByItemIndex(index) != null) SimulateClick(index);
         else mItemDataMgr.UnSelectData(data);
     }
+
+    /// <summary>A user's click on the shown item of a data index (for cell layouts, on its cell).</summary>
+    protected virtual void SimulateClick(int dataIndex) => OnPointerClick(FindShownItemByItemIndex(dataIndex));
+
+    /// <summary>The first data index an item index shows (cell layouts hold several per item).</summary>
+    protected virtual int ItemIndex2DataIndex(int itemIndex) => itemIndex;
 
     // ---- snapping to data ----
 
@@ -379,7 +388,7 @@ public class ListViewBaseImp : Behaviour
     public virtual void OnSnapNearestChanged(ListView listView, ListViewItem item)
     {
         if (mTargetSnapIndex == -1 || mTargetSnapIndex == listView.CurSnapNearestItemIndex) return;
-        if (FindShownItemByItemIndex(mTargetSnapIndex) == null)
+        if (FindShownItemByItemIndex(ItemIndex2DataIndex(mTargetSnapIndex)) == null)
         {
             AimTowards(listView, mTargetSnapIndex);
             return;
