@@ -4,6 +4,7 @@ local MARK = ...
 local error, type, rawget, rawequal, tostring, setmetatable = error, type, rawget, rawequal, tostring, setmetatable
 local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.status
 local collectgarbage, gmatch = collectgarbage, string.gmatch
+local next, pcall = next, pcall
 local M = {}
 
 -- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line.
@@ -108,6 +109,12 @@ Enum = ffi.metatype("bindery_enum", {
     local v = e.value_
     return v == math.floor(v) and string.format("%d", v) or tostring(v)
   end,
+  -- Joined by name, as tostring prints it; a number or string on the other side joins as Lua joins it.
+  __concat = function(a, b)
+    if ffi.istype(Enum, a) then a = tostring(a) end
+    if ffi.istype(Enum, b) then b = tostring(b) end
+    return a .. b
+  end,
   __index = function(e, k)
     local methods = enumMethods[e.type_]
     local m = methods and methods[k]
@@ -126,6 +133,39 @@ M.lib = {
   loadstring = loadstring, setmetatable = setmetatable,
 }
 function M.enum(typeId, value, cookie) return Enum(value, typeId, cookie) end
+
+-- cjson cannot write cdata: an encode that fails on one writes a copy of the value with every enumeration value
+-- (key or value) as its number. Values without enumerations pay one pcall; the caller's table is not touched.
+local getmetatable_ = debug.getmetatable
+local function plain(v, seen)
+  if ffi.istype(Enum, v) then return v.value_ end
+  if type(v) ~= "table" then return v end
+  local done = seen[v]
+  if done ~= nil then return done end -- a cycle stays a cycle, for cjson to refuse as before
+  local copy = {}
+  seen[v] = copy
+  for k, x in next, v do copy[plain(k, seen)] = plain(x, seen) end
+  return setmetatable(copy, getmetatable_(v))
+end
+local function needsPlain(e) return type(e) == "string" and e:find("serialise cdata", 1, true) ~= nil end
+function M.cjson(module, safe)
+  local encode = module.encode
+  if type(encode) ~= "function" then return end
+  if safe then
+    module.encode = function(v)
+      local r, e = encode(v)
+      if r == nil and needsPlain(e) then return encode(plain(v, {})) end
+      return r, e
+    end
+  else
+    module.encode = function(v)
+      local ok, r = pcall(encode, v)
+      if ok then return r end
+      if needsPlain(r) then return encode(plain(v, {})) end
+      error(r, 0)
+    end
+  end
+end
 
 -- Global lookup by dotted name, honouring metatables; nil when any step is missing.
 function M.lookup(name)
