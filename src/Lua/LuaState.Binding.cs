@@ -82,6 +82,10 @@ public sealed unsafe partial class LuaState
 
     internal ClassBinding GetBinding(Type type) => _binder.Get(type);
 
+    /// <summary>What a value is, for messages: a bound object or enum value by its class's Lua name, else its Lua type.</summary>
+    internal string DescribeValue(IntPtr L, int idx) =>
+        TryGetObject(L, idx, out var o) && o != null ? TypeNames.Of(o.GetType()) : LuaValues.TypeName(L, idx);
+
     /// <summary>The type of a class table at <paramref name="idx"/>, or null for any other value.</summary>
     internal Type? ClassTableType(IntPtr L, int idx) => _binder.ClassTableType(L, idx);
 

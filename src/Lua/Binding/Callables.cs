@@ -36,8 +36,14 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
 
     public override int Invoke(IntPtr L)
     {
-        if (Candidates.Length == 1) return Candidates[0].Invoker(L);
-        return Resolve(L).Invoker(L);
+        var c = Candidates.Length == 1 ? Candidates[0] : Resolve(L);
+        try { return c.Invoker(L); }
+        catch (LuaArgumentException e) when (e.Parameter == null)
+        {
+            e.Parameter = c.ParameterNameAt(e.Index);
+            throw;
+        }
+        catch (ArgumentNullException e) when (c.NilArgument(L, e.ParamName) is { } bad) { throw bad; }
     }
 
     Candidate Resolve(IntPtr L)
@@ -84,9 +90,11 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
 }
 
 /// <summary>A member accessor (getter, setter, synthesized helper) compiled on first use.</summary>
-internal sealed class LazyCallable(LuaState state, string name, Func<LuaInvoker> build) : LuaCallable(state, name)
+internal sealed class LazyCallable(LuaState state, string name, Func<LuaInvoker> build, bool setter = false) : LuaCallable(state, name)
 {
     LuaInvoker? _invoker;
+
+    public override bool IsSetter { get; } = setter;
 
     public override int Invoke(IntPtr L) => (_invoker ??= build())(L);
 }

@@ -85,6 +85,40 @@ internal sealed class Candidate
 
     public LuaInvoker Invoker => _invoker ??= TypeArguments > 0 ? new GenericForm(_state, this).Invoke : Build();
 
+    /// <summary>The name of the C# parameter read from Lua argument <paramref name="luaIndex"/>, or null (self, a type argument).</summary>
+    public string? ParameterNameAt(int luaIndex)
+    {
+        int idx = HasSelf ? 2 : 1;
+        foreach (var p in Parameters)
+        {
+            if (p.ParameterType.IsByRef && p.IsOut) continue;
+            if (IsParams(p)) return luaIndex >= idx ? p.Name : null;
+            if (idx == luaIndex) return IsExtension && p.Position == 0 ? null : p.Name;
+            idx++;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The argument error for an ArgumentNullException the method threw for one of its own parameters that Lua
+    /// passed as nil; null when the exception is about something else.
+    /// </summary>
+    public LuaArgumentException? NilArgument(IntPtr L, string? paramName)
+    {
+        if (paramName == null) return null;
+        int idx = HasSelf ? 2 : 1;
+        foreach (var p in Parameters)
+        {
+            if (p.ParameterType.IsByRef && p.IsOut) continue;
+            if (p.Name == paramName)
+                return !IsParams(p) && LuaNative.lua_type(L, idx) <= LuaNative.LUA_TNIL
+                    ? new LuaArgumentException(idx, TypeNames.Of(p.ParameterType)) { Parameter = p.Name }
+                    : null;
+            idx++;
+        }
+        return null;
+    }
+
     static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
 
     /// <summary>A struct whose values live inside their userdata (<see cref="InlineValues"/>).</summary>

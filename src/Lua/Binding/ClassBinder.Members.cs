@@ -129,7 +129,7 @@ internal sealed partial class ClassBinder
         }
         if (canWrite)
         {
-            var s = new LazyCallable(_state, m.Name, () => Accessor(owner, m, valueType, write: true));
+            var s = new LazyCallable(_state, m.Name, () => Accessor(owner, m, valueType, write: true), setter: true);
             _state.Track(s);
             LuaValues.PushString(L, m.Name);
             _state.PushRaw(L, s);

@@ -12,6 +12,8 @@ namespace Ravo.Lua.Binding;
 internal static class Converter
 {
     static readonly MethodInfo s_number = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Number))!;
+    static readonly MethodInfo s_int32 = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Int32))!;
+    static readonly MethodInfo s_whole = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Whole))!;
     static readonly MethodInfo s_boolean = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Boolean))!;
     static readonly MethodInfo s_string = typeof(ArgReaders).GetMethod(nameof(ArgReaders.String))!;
     static readonly MethodInfo s_any = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Any))!;
@@ -37,8 +39,14 @@ internal static class Converter
     {
         if (IsNumeric(t))
         {
-            Expression d = Expression.Call(s_number, s, L, idx);
-            return t == typeof(double) ? d : Expression.Convert(d, t);
+            if (t == typeof(int)) return Expression.Call(s_int32, s, L, idx);
+            if (t == typeof(double) || t == typeof(float) || t == typeof(decimal))
+            {
+                Expression d = Expression.Call(s_number, s, L, idx);
+                return t == typeof(double) ? d : Expression.Convert(d, t);
+            }
+            var (min, max) = IntegerRange(t);
+            return Expression.Convert(Expression.Call(s_whole, s, L, idx, Expression.Constant(min), Expression.Constant(max)), t);
         }
         if (t == typeof(bool)) return Expression.Call(s_boolean, L, idx);
         if (t == typeof(string)) return Expression.Call(s_string, L, idx);
@@ -56,6 +64,13 @@ internal static class Converter
             return Expression.Call(s_array.MakeGenericMethod(et), s, L, idx);
         return Expression.Call(s_ref.MakeGenericMethod(t), s, L, idx);
     }
+
+    static (double Min, double Max) IntegerRange(Type t) =>
+        t == typeof(long) ? (long.MinValue, long.MaxValue) : t == typeof(ulong) ? (0, ulong.MaxValue)
+        : t == typeof(uint) ? (0, uint.MaxValue) : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(ushort) ? (0, ushort.MaxValue) : t == typeof(byte) ? (0, byte.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue) : t == typeof(char) ? (0, char.MaxValue)
+        : (int.MinValue, int.MaxValue);
 
     /// <summary>An expression pushing <paramref name="value"/> (of type <paramref name="t"/>) onto the stack.</summary>
     public static Expression Push(Type t, Expression s, Expression L, Expression value)

@@ -104,10 +104,13 @@ internal static unsafe class Callbacks
         switch (e)
         {
             case LuaArgumentException a:
-                string got = a.Index <= top ? LuaValues.TypeName(L, a.Index) : "no value";
-                return a.Detail != null
-                    ? $"bad argument #{a.Index} to '{name}' ({a.Detail})"
-                    : $"bad argument #{a.Index} to '{name}' ({a.Expected} expected, got {got})";
+                string got = a.Index > top ? "no value"
+                    : c != null ? c.State.DescribeValue(L, a.Index) : LuaValues.TypeName(L, a.Index);
+                string what = a.Detail ?? $"{a.Expected} expected, got {got}";
+                if (c is { IsSetter: true }) return $"cannot set '{name}' ({what})";
+                return a.Parameter != null
+                    ? $"bad argument #{a.Index} to '{name}' ({a.Parameter}: {what})"
+                    : $"bad argument #{a.Index} to '{name}' ({what})";
             case LuaException le:
                 return le.Message;
             case LuaScriptError se:
