@@ -1,25 +1,42 @@
 -- The bootstrap: the Lua half of the error protocol and of the class metatables (see Bootstrap.cs, which
 -- appends the fixed-arity wrappers and "return M").
 local MARK = ...
-local error, type, rawget, rawequal, tostring, setmetatable = error, type, rawget, rawequal, tostring, setmetatable
+local error, type, rawget, rawequal, tostring, setmetatable, getmetatable = error, type, rawget, rawequal, tostring, setmetatable, getmetatable
 local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.status
 local collectgarbage, gmatch = collectgarbage, string.gmatch
 local next, pcall = next, pcall
 local M = {}
 
--- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line.
+-- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line (the
+-- caller of the function that called fail). A message in a table already carries its place (a script error
+-- that came back through C#) and is raised as it is.
+local function fail(e)
+  if type(e) == "table" then error(e[1], 0) end
+  error(e, 3)
+end
 local function check(...)
   local r, e = ...
-  if r == MARK then error(e, 2) end
+  if r == MARK then fail(e) end
   return ...
 end
 function M.wrapn(f) return function(...) return check(f(...)) end end
-function M.wrap1(f) return function(...) local r, e = f(...) if r == MARK then error(e, 2) end return r end end
-function M.wrap0(f) return function(...) local r, e = f(...) if r == MARK then error(e, 2) end end end
+function M.wrap1(f) return function(...) local r, e = f(...) if r == MARK then fail(e) end return r end end
+function M.wrap0(f) return function(...) local r, e = f(...) if r == MARK then fail(e) end end end
 
--- Message handler of every protected call made by the host: the error value and a traceback.
+-- Message handler of every protected call made by the host: the error value and a traceback. A routine's
+-- error already carries the traceback of its coroutine (see resume), the one that says where it failed.
+local routineError = {}
 function M.handler(e)
+  if type(e) == "table" and rawequal(getmetatable(e), routineError) then return { e[1], e[2] } end
   return { e, traceback("", 2) }
+end
+
+-- Where a Lua function was defined, for messages about a callback that failed.
+local getinfo = debug.getinfo
+function M.where(f)
+  local i = getinfo(f, "S")
+  if i == nil or i.what == "C" then return nil end
+  return i.short_src .. ":" .. i.linedefined
 end
 
 -- Instance metatable. getters, setters and the index fallbacks are raw C# functions checked inline so that an
@@ -32,18 +49,18 @@ function M.instance(methods, getters, setters, indexget, indexset)
     local g = getters[k]
     if g ~= nil then
       local r, e = g(self)
-      if r == MARK then error(e, 2) end
+      if r == MARK then fail(e) end
       return r
     end
     local r, e = indexget(self, k)
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
     return r
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     local r, e
     if s ~= nil then r, e = s(self, v) else r, e = indexset(self, k, v) end
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
   end
   return mt
 end
@@ -55,14 +72,17 @@ function M.class(cls, getters, setters, missing)
     local g = getters[k]
     local r, e
     if g ~= nil then r, e = g() else r, e = missing(t, k) end
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
     return r
   end
   mt.__newindex = function(t, k, v)
     local s = setters[k]
-    if s == nil then error("cannot set '" .. tostring(k) .. "': no static field or property of that name", 2) end
+    if s == nil then
+      if getters[k] ~= nil then error("cannot set '" .. tostring(k) .. "': it is read-only", 2) end
+      error("cannot set '" .. tostring(k) .. "': no static field or property of that name", 2)
+    end
     local r, e = s(v)
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
   end
   mt.__call = function(t, ...)
     local new = rawget(t, "New")
@@ -77,7 +97,7 @@ end
 function M.namespace(t, name, missing)
   return setmetatable(t, { __index = function(_, k)
     local r, e = missing(name, k, t)
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
     return r
   end })
 end
@@ -190,5 +210,5 @@ M.stopped = stopped
 function M.resume(co)
   if stopped[co] or status(co) == "dead" then return end
   local ok, e = resume(co)
-  if not ok then error(traceback(co, tostring(e)), 0) end
+  if not ok then error(setmetatable({ tostring(e), traceback(co, "") }, routineError), 0) end
 end

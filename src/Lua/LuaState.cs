@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly List<LuaCallable> _callables = new();
     readonly ConcurrentQueue<int> _orphanRefs = new();
     int[] _fixedWrapRefs = null!;
-    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef, _recoverRef, _namespaceRef, _cjsonRef;
+    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef, _recoverRef, _namespaceRef, _cjsonRef, _whereRef;
     Exception? _callbackException;
     string? _callbackMessage;
     bool _disposed;
@@ -123,6 +123,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _stoppedRef = RefField(L, m, "stopped");
         _recoverRef = RefField(L, m, "recover");
         _cjsonRef = RefField(L, m, "cjson");
+        _whereRef = RefField(L, m, "where");
         _enumMakerRef = RefField(L, m, "enum");
         _enumNamesRef = RefField(L, m, "enumNames");
         _enumMethodsRef = RefField(L, m, "enumMethods");
@@ -205,6 +206,24 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException(msg);
         }
         if (module is "cjson" or "cjson.safe" && lua_type(L, -1) == LUA_TTABLE) AcceptEnumsInEncode(L, module == "cjson.safe");
+    }
+
+    /// <summary>"file.lua:12", where <paramref name="f"/> was defined; null when that cannot be told (a C function).</summary>
+    internal string? WhereDefined(LuaFunction f)
+    {
+        if (_disposed || !f.IsAlive) return null;
+        var L = CurrentL;
+        int top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _whereRef);
+        f.PushUnchecked(L);
+        if (PCallStatus(L, 1, 1, top + 1, "[bindery where]") != 0 || lua_type(L, -1) != LUA_TSTRING)
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        string where = LuaValues.ReadString(L, -1);
+        lua_settop(L, top);
+        return where;
     }
 
     // The module on top gets the prelude's encode, which writes enumeration values as their numbers.

@@ -58,7 +58,7 @@ public class BindingTests : LuaTest
     [InlineData("local s = F.Shape(); s.Nope = 1", "test.lua:1: cannot set 'Nope': Ravo.Lua.Tests.Fixtures.Shape has no field or property of that name")]
     [InlineData("local s = F.Shape(); return s.Nope", "test.lua:1: 'Nope' is not a member of Ravo.Lua.Tests.Fixtures.Shape")]
     [InlineData("return F.Shape.Nope", "test.lua:1: 'Nope' is not a static member of Ravo.Lua.Tests.Fixtures.Shape")]
-    [InlineData("local s = F.Shape(); s.Fixed = 1", "test.lua:1: cannot set 'Fixed': Ravo.Lua.Tests.Fixtures.Shape has no field or property of that name")]
+    [InlineData("local s = F.Shape(); s.Fixed = 1", "test.lua:1: cannot set 'Fixed': it is read-only in Ravo.Lua.Tests.Fixtures.Shape")]
     [InlineData("local s = F.Shape(); s.Sides = 'x'", "test.lua:1: cannot set 'Sides' (number expected, got string)")]
     public void Misuse_is_a_lua_error_at_the_calling_line(string chunk, string message)
     {

@@ -103,7 +103,8 @@ internal sealed class LazyCallable(LuaState state, string name, Func<LuaInvoker>
 /// What obj[key] does when key names no member: an indexer (or array element) for a key it accepts, else the
 /// error that the member does not exist. Also the write side, obj[key] = value.
 /// </summary>
-internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup? indexer, bool hasStringIndexer, bool write, LuaInvoker? array)
+internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup? indexer, bool hasStringIndexer, bool write, LuaInvoker? array,
+    HashSet<string>? readOnly = null)
     : LuaCallable(state, write ? "__newindex" : "__index")
 {
     public override int Invoke(IntPtr L)
@@ -113,7 +114,8 @@ internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup
         {
             string key = LuaValues.ReadString(L, 2);
             throw new LuaScriptError(write
-                ? $"cannot set '{key}': {typeName} has no field or property of that name"
+                ? readOnly != null && readOnly.Contains(key) ? $"cannot set '{key}': it is read-only in {typeName}"
+                : $"cannot set '{key}': {typeName} has no field or property of that name"
                 : $"'{key}' is not a member of {typeName}");
         }
         if (array != null) return array(L);

@@ -48,8 +48,11 @@ internal sealed partial class ClassBinder
             arraySet = ArrayAccessor(type, write: true);
         }
         string typeName = TypeNames.Of(type);
+        var readOnly = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in model.InstanceProperties) if (p.SetMethod is not { IsPublic: true }) readOnly.Add(p.Name);
+        foreach (var f in model.InstanceFields) if (f.IsInitOnly || f.IsLiteral) readOnly.Add(f.Name);
         var indexGet = new IndexCallable(_state, typeName, indexer, stringIndexer, write: false, arrayGet);
-        var indexSet = new IndexCallable(_state, typeName, indexerSet, stringIndexer, write: true, arraySet);
+        var indexSet = new IndexCallable(_state, typeName, indexerSet, stringIndexer, write: true, arraySet, readOnly);
         _state.Track(indexGet);
         _state.Track(indexSet);
         _state.PushRaw(L, indexGet);

@@ -85,6 +85,13 @@ internal static unsafe class Callbacks
             lua_settop(L, entryTop);
             lua_pushlightuserdata(L, Marker);
             LuaValues.PushString(L, message);
+            if (e is LuaException)
+            {
+                // A script error on its way back out already names its place: raised as it is, not prefixed again.
+                lua_createtable(L, 1, 0);
+                lua_insert(L, -2);
+                lua_rawseti(L, -2, 1);
+            }
             return 2;
         }
         catch

@@ -12,6 +12,8 @@ public class Panel
     public int FontSize { get; set; } = 12;
     public float Alpha { get; set; } = 1;
     public string Title { get; } = "panel";
+    public readonly int Id = 7;
+    public static int Version => 3;
     public bool Active = true;
 
     public void SetActive(bool value) => Active = value;
