@@ -83,6 +83,9 @@ internal sealed class Candidate
     public int Max { get; }
     public int Results { get; }
 
+    /// <summary>For an indexer's getter: its struct result is an element read out, pushed marked as a copy.</summary>
+    public int ResultCopySource { get; init; }
+
     public LuaInvoker Invoker => _invoker ??= TypeArguments > 0 ? new GenericForm(_state, this).Invoke : Build();
 
     /// <summary>The name of the C# parameter read from Lua argument <paramref name="luaIndex"/>, or null (self, a type argument).</summary>
@@ -209,7 +212,7 @@ internal sealed class Candidate
             var r = Expression.Variable(returnType, "result");
             vars.Add(r);
             body.Add(Expression.Assign(r, call));
-            body.Add(Converter.Push(returnType, s, L, r));
+            body.Add(ResultCopySource != 0 ? Converter.PushCopy(returnType, s, L, r, ResultCopySource) : Converter.Push(returnType, s, L, r));
         }
         if (self is ParameterExpression selfVar && IsInline(selfVar.Type)) body.Add(WriteBack(L, selfVar));
         foreach (var v in byRefs) body.Add(Converter.Push(v.Type, s, L, v));

@@ -29,6 +29,8 @@ internal static class Converter
     static readonly MethodInfo s_pushObject = typeof(LuaState).GetMethod(nameof(LuaState.PushObject), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushInline = typeof(LuaState).GetMethod(nameof(LuaState.PushInline), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushEnum = typeof(LuaState).GetMethod(nameof(LuaState.PushEnumOf), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushInlineCopy = typeof(LuaState).GetMethod(nameof(LuaState.PushInlineCopy), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushCopy = typeof(LuaState).GetMethod(nameof(LuaState.PushCopy), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushBuffer = typeof(Converter).GetMethod(nameof(PushBuffer), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo s_pushNullable = typeof(Converter).GetMethod(nameof(PushNullable), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -86,6 +88,22 @@ internal static class Converter
                 Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
         return Expression.Call(s, s_pushObject, L, Expression.Convert(value, typeof(object)));
     }
+
+    /// <summary>
+    /// Like <see cref="Push"/>, for a value read out of a member or an element: a struct goes to Lua marked as a
+    /// copy of <paramref name="source"/> (see LuaState.Copies); anything else is pushed as usual.
+    /// </summary>
+    public static Expression PushCopy(Type t, Expression s, Expression L, Expression value, int source)
+    {
+        if (!IsPlainStruct(t)) return Push(t, s, L, value);
+        if (InlineValues.Of(t) != null) return Expression.Call(s, s_pushInlineCopy.MakeGenericMethod(t), L, value, Expression.Constant(source));
+        return Expression.Call(s, s_pushCopy, L, Expression.Convert(value, typeof(object)), Expression.Constant(source));
+    }
+
+    /// <summary>A struct scripts can write fields of: not a number, bool, enum, nullable or byte buffer.</summary>
+    public static bool IsPlainStruct(Type t) =>
+        t.IsValueType && !IsNumeric(t) && t != typeof(bool) && !t.IsEnum && t != typeof(LuaByteBuffer) && Nullable.GetUnderlyingType(t) == null
+        && !t.IsPrimitive;
 
     static void PushBuffer(IntPtr L, LuaByteBuffer b) => LuaValues.PushBytes(L, b.Span);
 
