@@ -134,6 +134,24 @@ public sealed unsafe partial class LuaState
         lua_remove(L, top + 1);
     }
 
+    /// <summary>Whether the value at <paramref name="idx"/> is a table whose metatable has a __call function.</summary>
+    internal bool IsCallableTable(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE || lua_getmetatable(L, idx) == 0) return false;
+        LuaValues.PushString(L, "__call");
+        lua_rawget(L, -2);
+        bool callable = lua_type(L, -1) == LUA_TFUNCTION;
+        lua_pop(L, 2);
+        return callable;
+    }
+
+    /// <summary>A callable table held as a function: calls go through its __call.</summary>
+    internal LuaFunction CallableTable(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return new LuaFunction(this, PopRef(L));
+    }
+
     internal Array TableToArray(IntPtr L, int idx, Type elementType)
     {
         int n = (int)lua_objlen(L, idx);

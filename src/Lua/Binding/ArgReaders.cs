@@ -108,6 +108,9 @@ internal static class ArgReaders
                 if (type == typeof(LuaTable) || type == typeof(LuaRef)) return s.ToObject(L, i);
                 if (type == typeof(Type) && s.ClassTableType(L, i) is { } ct) return ct;
                 if (type.IsArray) return s.TableToArray(L, i, type.GetElementType()!);
+                if (TableCollections.Reader(type) is { } collection) return collection(s, L, i);
+                if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) && s.IsCallableTable(L, i))
+                    return s.CreateDelegateFromTemporary(type, s.CallableTable(L, i));
                 break;
             case LUA_TSTRING:
                 if (type == typeof(byte[])) return LuaValues.ReadByteArray(L, i);
