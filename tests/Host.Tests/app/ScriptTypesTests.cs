@@ -49,7 +49,7 @@ public class ScriptTypesTests
         "RavoUI.RepeatClick.EventStatus", "RavoUI.RightToLeftImp", "RavoUI.SelectEnum", "RavoUI.SnapData",
         "RavoUI.SnapStatus", "RavoUI.TopToBottomImp", "RavoUnits.EventExtend", "RavoUnits.EventMaskTag",
         "RavoUnits.EventUnits", "RavoUnits.NodeUnits", "RegisterCrl", "RegisterLoad", "ResConfig", "SDKManager",
-        "SDK_CMD", "StartProgress", "System.Numerics.Quaternion", "System.Numerics.Vector2",
+        "SDK_CMD", "StartProgress", "System.DateTime", "System.Numerics.Quaternion", "System.Numerics.Vector2",
         "System.Numerics.Vector3", "System.Numerics.Vector4", "TimeManager", "Tool.RavoFile", "Tools",
     ];
 
