@@ -26,7 +26,7 @@ internal static class Bootstrap
             string args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
             for (int r = 0; r <= 1; r++)
                 sb.Append("M.fixed[").Append(n * 2 + r + 1).Append("] = function(f) return function(").Append(args)
-                  .Append(") local r, e = f(").Append(args).Append(") if r == MARK then error(e, 2) end")
+                  .Append(") local r, e = f(").Append(args).Append(") if r == MARK then fail(e) end")
                   .Append(r == 1 ? " return r" : "").Append(" end end\n");
         }
         return sb.ToString();

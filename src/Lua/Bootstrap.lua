@@ -1,24 +1,42 @@
 -- The bootstrap: the Lua half of the error protocol and of the class metatables (see Bootstrap.cs, which
 -- appends the fixed-arity wrappers and "return M").
 local MARK = ...
-local error, type, rawget, rawequal, tostring, setmetatable = error, type, rawget, rawequal, tostring, setmetatable
+local error, type, rawget, rawequal, tostring, setmetatable, getmetatable = error, type, rawget, rawequal, tostring, setmetatable, getmetatable
 local traceback, resume, status = debug.traceback, coroutine.resume, coroutine.status
 local collectgarbage, gmatch = collectgarbage, string.gmatch
+local next, pcall = next, pcall
 local M = {}
 
--- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line.
+-- C# functions return MARK, message on failure; the error is raised here, in Lua, at the caller's line (the
+-- caller of the function that called fail). A message in a table already carries its place (a script error
+-- that came back through C#) and is raised as it is.
+local function fail(e)
+  if type(e) == "table" then error(e[1], 0) end
+  error(e, 3)
+end
 local function check(...)
   local r, e = ...
-  if r == MARK then error(e, 2) end
+  if r == MARK then fail(e) end
   return ...
 end
 function M.wrapn(f) return function(...) return check(f(...)) end end
-function M.wrap1(f) return function(...) local r, e = f(...) if r == MARK then error(e, 2) end return r end end
-function M.wrap0(f) return function(...) local r, e = f(...) if r == MARK then error(e, 2) end end end
+function M.wrap1(f) return function(...) local r, e = f(...) if r == MARK then fail(e) end return r end end
+function M.wrap0(f) return function(...) local r, e = f(...) if r == MARK then fail(e) end end end
 
--- Message handler of every protected call made by the host: the error value and a traceback.
+-- Message handler of every protected call made by the host: the error value and a traceback. A routine's
+-- error already carries the traceback of its coroutine (see resume), the one that says where it failed.
+local routineError = {}
 function M.handler(e)
+  if type(e) == "table" and rawequal(getmetatable(e), routineError) then return { e[1], e[2] } end
   return { e, traceback("", 2) }
+end
+
+-- Where a Lua function was defined, for messages about a callback that failed.
+local getinfo = debug.getinfo
+function M.where(f)
+  local i = getinfo(f, "S")
+  if i == nil or i.what == "C" then return nil end
+  return i.short_src .. ":" .. i.linedefined
 end
 
 -- Instance metatable. getters, setters and the index fallbacks are raw C# functions checked inline so that an
@@ -31,18 +49,18 @@ function M.instance(methods, getters, setters, indexget, indexset)
     local g = getters[k]
     if g ~= nil then
       local r, e = g(self)
-      if r == MARK then error(e, 2) end
+      if r == MARK then fail(e) end
       return r
     end
     local r, e = indexget(self, k)
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
     return r
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     local r, e
     if s ~= nil then r, e = s(self, v) else r, e = indexset(self, k, v) end
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
   end
   return mt
 end
@@ -54,14 +72,17 @@ function M.class(cls, getters, setters, missing)
     local g = getters[k]
     local r, e
     if g ~= nil then r, e = g() else r, e = missing(t, k) end
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
     return r
   end
   mt.__newindex = function(t, k, v)
     local s = setters[k]
-    if s == nil then error("cannot set '" .. tostring(k) .. "': no static field or property of that name", 2) end
+    if s == nil then
+      if getters[k] ~= nil then error("cannot set '" .. tostring(k) .. "': it is read-only", 2) end
+      error("cannot set '" .. tostring(k) .. "': no static field or property of that name", 2)
+    end
     local r, e = s(v)
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
   end
   mt.__call = function(t, ...)
     local new = rawget(t, "New")
@@ -76,7 +97,7 @@ end
 function M.namespace(t, name, missing)
   return setmetatable(t, { __index = function(_, k)
     local r, e = missing(name, k, t)
-    if r == MARK then error(e, 2) end
+    if r == MARK then fail(e) end
     return r
   end })
 end
@@ -108,6 +129,12 @@ Enum = ffi.metatype("bindery_enum", {
     local v = e.value_
     return v == math.floor(v) and string.format("%d", v) or tostring(v)
   end,
+  -- Joined by name, as tostring prints it; a number or string on the other side joins as Lua joins it.
+  __concat = function(a, b)
+    if ffi.istype(Enum, a) then a = tostring(a) end
+    if ffi.istype(Enum, b) then b = tostring(b) end
+    return a .. b
+  end,
   __index = function(e, k)
     local methods = enumMethods[e.type_]
     local m = methods and methods[k]
@@ -126,6 +153,39 @@ M.lib = {
   loadstring = loadstring, setmetatable = setmetatable,
 }
 function M.enum(typeId, value, cookie) return Enum(value, typeId, cookie) end
+
+-- cjson cannot write cdata: an encode that fails on one writes a copy of the value with every enumeration value
+-- (key or value) as its number. Values without enumerations pay one pcall; the caller's table is not touched.
+local getmetatable_ = debug.getmetatable
+local function plain(v, seen)
+  if ffi.istype(Enum, v) then return v.value_ end
+  if type(v) ~= "table" then return v end
+  local done = seen[v]
+  if done ~= nil then return done end -- a cycle stays a cycle, for cjson to refuse as before
+  local copy = {}
+  seen[v] = copy
+  for k, x in next, v do copy[plain(k, seen)] = plain(x, seen) end
+  return setmetatable(copy, getmetatable_(v))
+end
+local function needsPlain(e) return type(e) == "string" and e:find("serialise cdata", 1, true) ~= nil end
+function M.cjson(module, safe)
+  local encode = module.encode
+  if type(encode) ~= "function" then return end
+  if safe then
+    module.encode = function(v)
+      local r, e = encode(v)
+      if r == nil and needsPlain(e) then return encode(plain(v, {})) end
+      return r, e
+    end
+  else
+    module.encode = function(v)
+      local ok, r = pcall(encode, v)
+      if ok then return r end
+      if needsPlain(r) then return encode(plain(v, {})) end
+      error(r, 0)
+    end
+  end
+end
 
 -- Global lookup by dotted name, honouring metatables; nil when any step is missing.
 function M.lookup(name)
@@ -150,5 +210,5 @@ M.stopped = stopped
 function M.resume(co)
   if stopped[co] or status(co) == "dead" then return end
   local ok, e = resume(co)
-  if not ok then error(traceback(co, tostring(e)), 0) end
+  if not ok then error(setmetatable({ tostring(e), traceback(co, "") }, routineError), 0) end
 end

@@ -15,6 +15,11 @@ public sealed class LuaException : Exception, Engine.IScriptError
 
     string? Engine.IScriptError.ScriptTraceback => LuaTraceback;
 
+    /// <summary>Where the Lua function a delegate called was defined ("file.lua:12"), when the error came from one.</summary>
+    public string? Function { get; internal set; }
+
+    string? Engine.IScriptError.ScriptFunction => Function;
+
     public override string? StackTrace =>
         LuaTraceback == null ? base.StackTrace : LuaTraceback + Environment.NewLine + base.StackTrace;
 }

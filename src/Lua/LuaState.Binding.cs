@@ -82,6 +82,10 @@ public sealed unsafe partial class LuaState
 
     internal ClassBinding GetBinding(Type type) => _binder.Get(type);
 
+    /// <summary>What a value is, for messages: a bound object or enum value by its class's Lua name, else its Lua type.</summary>
+    internal string DescribeValue(IntPtr L, int idx) =>
+        TryGetObject(L, idx, out var o) && o != null ? TypeNames.Of(o.GetType()) : LuaValues.TypeName(L, idx);
+
     /// <summary>The type of a class table at <paramref name="idx"/>, or null for any other value.</summary>
     internal Type? ClassTableType(IntPtr L, int idx) => _binder.ClassTableType(L, idx);
 
@@ -128,6 +132,24 @@ public sealed unsafe partial class LuaState
         PushRaw(L, c);
         PCall(L, top, 1, 1, "[bindery wrapper]");
         lua_remove(L, top + 1);
+    }
+
+    /// <summary>Whether the value at <paramref name="idx"/> is a table whose metatable has a __call function.</summary>
+    internal bool IsCallableTable(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE || lua_getmetatable(L, idx) == 0) return false;
+        LuaValues.PushString(L, "__call");
+        lua_rawget(L, -2);
+        bool callable = lua_type(L, -1) == LUA_TFUNCTION;
+        lua_pop(L, 2);
+        return callable;
+    }
+
+    /// <summary>A callable table held as a function: calls go through its __call.</summary>
+    internal LuaFunction CallableTable(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return new LuaFunction(this, PopRef(L));
     }
 
     internal Array TableToArray(IntPtr L, int idx, Type elementType)

@@ -66,6 +66,7 @@ public sealed unsafe partial class LuaState
         }
         _objects[h] = o;
         _userdataCount[h] = 0;
+        if (h < _copySource.Length) _copySource[h] = 0;
         return h;
     }
 
@@ -146,6 +147,7 @@ public sealed unsafe partial class LuaState
         var p = (byte*)lua_newuserdata(L, (nuint)(InlineValues.Header + Unsafe.SizeOf<T>()));
         *(int*)p = index;
         *(int*)(p + 4) = InlineValues.Cookie;
+        *(long*)(p + InlineValues.Source) = 0;
         Unsafe.WriteUnaligned(p + InlineValues.Header, v);
         lua_rawgeti(L, LUA_REGISTRYINDEX, InlineMeta(index, typeof(T)));
         lua_setmetatable(L, -2);
@@ -156,6 +158,7 @@ public sealed unsafe partial class LuaState
         var p = (byte*)lua_newuserdata(L, (nuint)(InlineValues.Header + it.Size));
         *(int*)p = it.Index;
         *(int*)(p + 4) = InlineValues.Cookie;
+        *(long*)(p + InlineValues.Source) = 0;
         it.Write(boxed, p + InlineValues.Header);
         lua_rawgeti(L, LUA_REGISTRYINDEX, InlineMeta(it.Index, it.Type));
         lua_setmetatable(L, -2);

@@ -21,7 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly List<LuaCallable> _callables = new();
     readonly ConcurrentQueue<int> _orphanRefs = new();
     int[] _fixedWrapRefs = null!;
-    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef, _recoverRef, _namespaceRef;
+    int _handlerRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _instanceRef, _classRef, _lookupRef, _resumeRef, _stoppedRef, _recoverRef, _namespaceRef, _cjsonRef, _whereRef;
     Exception? _callbackException;
     string? _callbackMessage;
     bool _disposed;
@@ -122,6 +122,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _resumeRef = RefField(L, m, "resume");
         _stoppedRef = RefField(L, m, "stopped");
         _recoverRef = RefField(L, m, "recover");
+        _cjsonRef = RefField(L, m, "cjson");
+        _whereRef = RefField(L, m, "where");
         _enumMakerRef = RefField(L, m, "enum");
         _enumNamesRef = RefField(L, m, "enumNames");
         _enumMethodsRef = RefField(L, m, "enumMethods");
@@ -203,6 +205,37 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(L, top);
             throw new LuaException(msg);
         }
+        if (module is "cjson" or "cjson.safe" && lua_type(L, -1) == LUA_TTABLE) AcceptEnumsInEncode(L, module == "cjson.safe");
+    }
+
+    /// <summary>"file.lua:12", where <paramref name="f"/> was defined; null when that cannot be told (a C function).</summary>
+    internal string? WhereDefined(LuaFunction f)
+    {
+        if (_disposed || !f.IsAlive) return null;
+        var L = CurrentL;
+        int top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _whereRef);
+        f.PushUnchecked(L);
+        if (PCallStatus(L, 1, 1, top + 1, "[bindery where]") != 0 || lua_type(L, -1) != LUA_TSTRING)
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        string where = LuaValues.ReadString(L, -1);
+        lua_settop(L, top);
+        return where;
+    }
+
+    // The module on top gets the prelude's encode, which writes enumeration values as their numbers.
+    void AcceptEnumsInEncode(IntPtr L, bool safe)
+    {
+        int module = lua_gettop(L);
+        int top = BeginCall(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cjsonRef);
+        lua_pushvalue(L, module);
+        lua_pushboolean(L, safe ? 1 : 0);
+        PCall(L, top, 2, 0, "[bindery cjson]");
+        lua_settop(L, module);
     }
 
     /// <summary>Opens a native module as require would: calls its opener and records it in package.loaded. Leaves the stack as it was.</summary>

@@ -53,13 +53,13 @@ public class BindingTests : LuaTest
     [Theory]
     [InlineData("F.Overloads.Pick(nil, nil, nil)", "test.lua:1: no overload of 'Pick' takes (nil, nil, nil)")]
     [InlineData("F.Overloads.Real('a')", "test.lua:1: no overload of 'Real' takes (string)")]
-    [InlineData("F.Overloads.TotalOf(5)", "test.lua:1: bad argument #1 to 'TotalOf' (System.Int32Array expected, got number)")]
+    [InlineData("F.Overloads.TotalOf(5)", "test.lua:1: bad argument #1 to 'TotalOf' (values: table expected, got number)")]
     [InlineData("F.Shape().Describe()", "test.lua:1: bad argument #1 to 'Describe' (Ravo.Lua.Tests.Fixtures.Shape expected as self, got no value; call it with ':')")]
     [InlineData("local s = F.Shape(); s.Nope = 1", "test.lua:1: cannot set 'Nope': Ravo.Lua.Tests.Fixtures.Shape has no field or property of that name")]
     [InlineData("local s = F.Shape(); return s.Nope", "test.lua:1: 'Nope' is not a member of Ravo.Lua.Tests.Fixtures.Shape")]
     [InlineData("return F.Shape.Nope", "test.lua:1: 'Nope' is not a static member of Ravo.Lua.Tests.Fixtures.Shape")]
-    [InlineData("local s = F.Shape(); s.Fixed = 1", "test.lua:1: cannot set 'Fixed': Ravo.Lua.Tests.Fixtures.Shape has no field or property of that name")]
-    [InlineData("local s = F.Shape(); s.Sides = 'x'", "test.lua:1: bad argument #2 to 'Sides' (number expected, got string)")]
+    [InlineData("local s = F.Shape(); s.Fixed = 1", "test.lua:1: cannot set 'Fixed': it is read-only in Ravo.Lua.Tests.Fixtures.Shape")]
+    [InlineData("local s = F.Shape(); s.Sides = 'x'", "test.lua:1: cannot set 'Sides' (number expected, got string)")]
     public void Misuse_is_a_lua_error_at_the_calling_line(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => Run(chunk));

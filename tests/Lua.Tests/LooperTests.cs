@@ -112,7 +112,10 @@ public class LooperTests : LuaTest
         double at = (double)Eval("ticks")!;
         Frames(3);
         Assert.Equal(at, Eval("ticks"));
-        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("routine broke"));
+        var error = Assert.Single(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("routine broke")).Text;
+        // One traceback, the routine's own, which names the line that failed.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(error, "stack traceback:"));
+        Assert.Contains("test.lua:3", error[error.IndexOf("stack traceback:", StringComparison.Ordinal)..]);
     }
 
     [Fact]

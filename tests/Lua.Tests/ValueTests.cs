@@ -43,7 +43,7 @@ public class ValueTests : LuaTest
         // A struct holding a reference is still a boxed object.
         Assert.Equal("gold", Eval("F.Holder.Entry('gold', 3).Key"));
         var e = Assert.Throws<LuaException>(() => Run("local r = F.Holder.Doubled(F.Shape())"));
-        Assert.Equal("test.lua:1: bad argument #1 to 'Doubled' (Ravo.Lua.Tests.Fixtures.Point expected, got userdata)", e.Message);
+        Assert.Equal("test.lua:1: bad argument #1 to 'Doubled' (p: Ravo.Lua.Tests.Fixtures.Point expected, got Ravo.Lua.Tests.Fixtures.Shape)", e.Message);
     }
 
     [Theory]
@@ -56,8 +56,8 @@ public class ValueTests : LuaTest
     }
 
     [Theory]
-    [InlineData("F.Holder.SumAll({ 1, 'x' })", "test.lua:1: bad argument #1 to 'SumAll' (element 2: number expected, got string)")]
-    [InlineData("F.Holder.Names({ F.Shape(), 5 })", "test.lua:1: bad argument #1 to 'Names' (element 2: Ravo.Lua.Tests.Fixtures.Shape expected, got number)")]
+    [InlineData("F.Holder.SumAll({ 1, 'x' })", "test.lua:1: bad argument #1 to 'SumAll' (values: element 2: number expected, got string)")]
+    [InlineData("F.Holder.Names({ F.Shape(), 5 })", "test.lua:1: bad argument #1 to 'Names' (shapes: element 2: Ravo.Lua.Tests.Fixtures.Shape expected, got number)")]
     public void A_bad_element_names_its_place(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => Run("local r = " + chunk));

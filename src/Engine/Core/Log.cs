@@ -27,10 +27,19 @@ public static class Log
     public static void Exception(Exception e, object? context = null)
     {
         var msg = $"{e.GetType().Name}: {e.Message}";
+        // A listener that is a script function is named by its place; the delegate's C# name says nothing.
+        if (ScriptFunctionOf(e) is { } function) context = "the Lua function at " + function;
         if (context != null) msg += $" (in {context})";
         // A script's error text may lack its place (an error object, error(msg, 0)): its traceback names it.
         if (ScriptTracebackOf(e) is { Length: > 0 } traceback) msg += "\n" + traceback;
         Write(msg, e.StackTrace ?? "", LogLevel.Error);
+    }
+
+    static string? ScriptFunctionOf(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is IScriptError { ScriptFunction: { } f }) return f;
+        return null;
     }
 
     static string? ScriptTracebackOf(Exception e)

@@ -23,7 +23,32 @@ internal static class ArgReaders
         throw new LuaArgumentException(i, "number");
     }
 
-    public static bool Boolean(IntPtr L, int i) => LuaValues.CheckBoolean(L, i);
+    /// <summary>An int parameter: a whole number in range; a fraction is refused rather than cut.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Int32(LuaState s, IntPtr L, int i)
+    {
+        double d = Number(s, L, i);
+        int v = (int)d;
+        if (v != d) throw NotWhole(i, d);
+        return v;
+    }
+
+    /// <summary>Any other integer parameter: a whole number within <paramref name="min"/>..<paramref name="max"/>.</summary>
+    public static double Whole(LuaState s, IntPtr L, int i, double min, double max)
+    {
+        double d = Number(s, L, i);
+        if (d != Math.Floor(d) || d < min || d > max) throw NotWhole(i, d);
+        return d;
+    }
+
+    static LuaArgumentException NotWhole(int i, double d) => new(i, "integer", $"integer expected, got {LuaValues.FormatNumber(d)}");
+
+    // Strict where the binding reads a bool: a missing argument is an error, not false.
+    public static bool Boolean(IntPtr L, int i)
+    {
+        if (lua_type(L, i) == LUA_TBOOLEAN) return lua_toboolean(L, i) != 0;
+        throw new LuaArgumentException(i, "boolean");
+    }
 
     public static string? String(IntPtr L, int i) => LuaValues.CheckString(L, i);
 
@@ -83,6 +108,9 @@ internal static class ArgReaders
                 if (type == typeof(LuaTable) || type == typeof(LuaRef)) return s.ToObject(L, i);
                 if (type == typeof(Type) && s.ClassTableType(L, i) is { } ct) return ct;
                 if (type.IsArray) return s.TableToArray(L, i, type.GetElementType()!);
+                if (TableCollections.Reader(type) is { } collection) return collection(s, L, i);
+                if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) && s.IsCallableTable(L, i))
+                    return s.CreateDelegateFromTemporary(type, s.CallableTable(L, i));
                 break;
             case LUA_TSTRING:
                 if (type == typeof(byte[])) return LuaValues.ReadByteArray(L, i);
@@ -151,7 +179,8 @@ internal static class ArgReaders
                         lua_settop(L, top);
                         if (typeof(T) == typeof(double)) Unsafe.As<T[], double[]>(ref a)[k] = d;
                         else if (typeof(T) == typeof(float)) Unsafe.As<T[], float[]>(ref a)[k] = (float)d;
-                        else Unsafe.As<T[], int[]>(ref a)[k] = (int)d;
+                        else if ((int)d == d) Unsafe.As<T[], int[]>(ref a)[k] = (int)d;
+                        else throw new LuaArgumentException(i, "table", $"element {k + 1}: integer expected, got {LuaValues.FormatNumber(d)}");
                     }
                     return a;
                 }

@@ -37,8 +37,14 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
 
     public override int Invoke(IntPtr L)
     {
-        if (Candidates.Length == 1) return Candidates[0].Invoker(L);
-        return Resolve(L).Invoker(L);
+        var c = Candidates.Length == 1 ? Candidates[0] : Resolve(L);
+        try { return c.Invoker(L); }
+        catch (LuaArgumentException e) when (e.Parameter == null)
+        {
+            e.Parameter = c.ParameterNameAt(e.Index);
+            throw;
+        }
+        catch (ArgumentNullException e) when (c.NilArgument(L, e.ParamName) is { } bad) { throw bad; }
     }
 
     Candidate Resolve(IntPtr L)
@@ -85,9 +91,11 @@ internal sealed class MethodGroup(LuaState state, string name, Candidate[] candi
 }
 
 /// <summary>A member accessor (getter, setter, synthesized helper) made on first use, tiered as methods are.</summary>
-internal sealed class LazyCallable(LuaState state, string name, Func<Expression<LuaInvoker>> build) : LuaCallable(state, name)
+internal sealed class LazyCallable(LuaState state, string name, Func<Expression<LuaInvoker>> build, bool setter = false) : LuaCallable(state, name)
 {
     LuaInvoker? _invoker;
+
+    public override bool IsSetter { get; } = setter;
 
     public override int Invoke(IntPtr L) => (_invoker ??= TieredInvoker.Create(build(), c => _invoker = c))(L);
 }
@@ -97,7 +105,7 @@ internal sealed class LazyCallable(LuaState state, string name, Func<Expression<
 /// error that the member does not exist. Also the write side, obj[key] = value.
 /// </summary>
 internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup? indexer, bool hasStringIndexer, bool write,
-    Func<Expression<LuaInvoker>>? array) : LuaCallable(state, write ? "__newindex" : "__index")
+    Func<Expression<LuaInvoker>>? array, HashSet<string>? readOnly = null) : LuaCallable(state, write ? "__newindex" : "__index")
 {
     LuaInvoker? _array;
 
@@ -108,7 +116,8 @@ internal sealed class IndexCallable(LuaState state, string typeName, MethodGroup
         {
             string key = LuaValues.ReadString(L, 2);
             throw new LuaScriptError(write
-                ? $"cannot set '{key}': {typeName} has no field or property of that name"
+                ? readOnly != null && readOnly.Contains(key) ? $"cannot set '{key}': it is read-only in {typeName}"
+                : $"cannot set '{key}': {typeName} has no field or property of that name"
                 : $"'{key}' is not a member of {typeName}");
         }
         if (array != null) return (_array ??= TieredInvoker.Create(array(), c => _array = c))(L);

@@ -84,7 +84,44 @@ internal sealed class Candidate
     public int Max { get; }
     public int Results { get; }
 
+    /// <summary>For an indexer's getter: its struct result is an element read out, pushed marked as a copy.</summary>
+    public int ResultCopySource { get; init; }
+
     public LuaInvoker Invoker => _invoker ??= TypeArguments > 0 ? new GenericForm(_state, this).Invoke : TieredInvoker.Create(Build(), c => _invoker = c);
+
+    /// <summary>The name of the C# parameter read from Lua argument <paramref name="luaIndex"/>, or null (self, a type argument).</summary>
+    public string? ParameterNameAt(int luaIndex)
+    {
+        int idx = HasSelf ? 2 : 1;
+        foreach (var p in Parameters)
+        {
+            if (p.ParameterType.IsByRef && p.IsOut) continue;
+            if (IsParams(p)) return luaIndex >= idx ? p.Name : null;
+            if (idx == luaIndex) return IsExtension && p.Position == 0 ? null : p.Name;
+            idx++;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The argument error for an ArgumentNullException the method threw for one of its own parameters that Lua
+    /// passed as nil; null when the exception is about something else.
+    /// </summary>
+    public LuaArgumentException? NilArgument(IntPtr L, string? paramName)
+    {
+        if (paramName == null) return null;
+        int idx = HasSelf ? 2 : 1;
+        foreach (var p in Parameters)
+        {
+            if (p.ParameterType.IsByRef && p.IsOut) continue;
+            if (p.Name == paramName)
+                return !IsParams(p) && LuaNative.lua_type(L, idx) <= LuaNative.LUA_TNIL
+                    ? new LuaArgumentException(idx, TypeNames.Of(p.ParameterType)) { Parameter = p.Name }
+                    : null;
+            idx++;
+        }
+        return null;
+    }
 
     static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
 
@@ -176,7 +213,7 @@ internal sealed class Candidate
             var r = Expression.Variable(returnType, "result");
             vars.Add(r);
             body.Add(Expression.Assign(r, call));
-            body.Add(Converter.Push(returnType, s, L, r));
+            body.Add(ResultCopySource != 0 ? Converter.PushCopy(returnType, s, L, r, ResultCopySource) : Converter.Push(returnType, s, L, r));
         }
         if (self is ParameterExpression selfVar && IsInline(selfVar.Type)) body.Add(WriteBack(L, selfVar));
         foreach (var v in byRefs) body.Add(Converter.Push(v.Type, s, L, v));

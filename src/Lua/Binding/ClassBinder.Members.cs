@@ -36,7 +36,8 @@ internal sealed partial class ClassBinder
             if (ip.GetIndexParameters().Length == 1 && ip.GetIndexParameters()[0].ParameterType == typeof(string)) stringIndexer = true;
         if (model.Indexers.Count > 0)
         {
-            var gets = model.Indexers.Where(p => p.GetMethod is { IsPublic: true }).Select(p => new Candidate(_state, p.GetMethod!, type)).ToArray();
+            var gets = model.Indexers.Where(p => p.GetMethod is { IsPublic: true })
+                .Select(p => new Candidate(_state, p.GetMethod!, type) { ResultCopySource = CopySource("[]", p.PropertyType, type, element: true) }).ToArray();
             var sets = model.Indexers.Where(p => p.SetMethod is { IsPublic: true }).Select(p => new Candidate(_state, p.SetMethod!, type)).ToArray();
             if (gets.Length > 0) { indexer = new MethodGroup(_state, "this[]", gets); _state.Track(indexer); }
             if (sets.Length > 0) { indexerSet = new MethodGroup(_state, "this[]", sets); _state.Track(indexerSet); }
@@ -48,8 +49,11 @@ internal sealed partial class ClassBinder
             arraySet = () => ArrayAccessor(type, write: true);
         }
         string typeName = TypeNames.Of(type);
+        var readOnly = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in model.InstanceProperties) if (p.SetMethod is not { IsPublic: true }) readOnly.Add(p.Name);
+        foreach (var f in model.InstanceFields) if (f.IsInitOnly || f.IsLiteral) readOnly.Add(f.Name);
         var indexGet = new IndexCallable(_state, typeName, indexer, stringIndexer, write: false, arrayGet);
-        var indexSet = new IndexCallable(_state, typeName, indexerSet, stringIndexer, write: true, arraySet);
+        var indexSet = new IndexCallable(_state, typeName, indexerSet, stringIndexer, write: true, arraySet, readOnly);
         _state.Track(indexGet);
         _state.Track(indexSet);
         _state.PushRaw(L, indexGet);
@@ -133,7 +137,7 @@ internal sealed partial class ClassBinder
         }
         if (canWrite)
         {
-            var s = new LazyCallable(_state, m.Name, () => Accessor(owner, m, valueType, write: true));
+            var s = new LazyCallable(_state, m.Name, () => Accessor(owner, m, valueType, write: true), setter: true);
             _state.Track(s);
             LuaValues.PushString(L, m.Name);
             _state.PushRaw(L, s);
@@ -157,6 +161,8 @@ internal sealed partial class ClassBinder
             _ => throw new NotSupportedException(m.ToString()),
         };
         var steps = new List<Expression>();
+        if (write && owner != null && Converter.IsPlainStruct(owner))
+            steps.Add(Expression.Call(s, s_checkStructWrite, L, Expression.Constant(m.Name)));
         if (copy != null) steps.Add(Expression.Assign(copy, self!));
         if (write)
         {
@@ -166,12 +172,17 @@ internal sealed partial class ClassBinder
         }
         else
         {
-            steps.Add(Converter.Push(valueType, s, L, member));
+            steps.Add(Converter.PushCopy(valueType, s, L, member, CopySource(m.Name, valueType, owner ?? m.DeclaringType!, element: false)));
             steps.Add(Expression.Constant(1));
         }
         Expression body = Expression.Block(copy == null ? Array.Empty<ParameterExpression>() : new[] { copy }, steps);
         return Expression.Lambda<LuaInvoker>(body, (write ? "set_" : "get_") + m.Name, new[] { L });
     }
+
+    static readonly MethodInfo s_checkStructWrite = typeof(LuaState).GetMethod(nameof(LuaState.CheckStructWrite), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    int CopySource(string member, Type value, Type owner, bool element) =>
+        Converter.IsPlainStruct(value) ? _state.CopySourceId(member, value, owner, element) : 0;
 
     static object? ConstantValue(FieldInfo f)
     {
@@ -189,7 +200,7 @@ internal sealed partial class ClassBinder
         var element = Expression.ArrayAccess(self, index);
         Expression body = write
             ? Expression.Block(Expression.Assign(element, Converter.Read(et, s, L, Expression.Constant(3))), Expression.Constant(0))
-            : Expression.Block(Converter.Push(et, s, L, element), Expression.Constant(1));
+            : Expression.Block(Converter.PushCopy(et, s, L, element, CopySource("[]", et, arrayType, element: true)), Expression.Constant(1));
         return Expression.Lambda<LuaInvoker>(body, write ? "array_set" : "array_get", new[] { L });
     }
 

@@ -115,6 +115,7 @@ internal sealed partial class ClassBinder
         int setters = lua_gettop(L);
 
         InstallMethods(L, methods, b);
+        AddToTable(L, methods, b);
         if (!type.IsEnum)
         {
             foreach (var p in model.InstanceProperties) AddAccessors(L, getters, setters, type, p, p.PropertyType, p.GetMethod is { IsPublic: true }, p.SetMethod is { IsPublic: true });
@@ -148,6 +149,14 @@ internal sealed partial class ClassBinder
             SetRaw(L, mt, "__len", () => _state.PushFunction(L, "__len", L2 =>
             {
                 lua_pushnumber(L2, _state.TryGetObject(L2, 1, out var o) && o is Array a ? a.Length : 0);
+                return 1;
+            }));
+        }
+        else if (typeof(System.Collections.ICollection).IsAssignableFrom(type))
+        {
+            SetRaw(L, mt, "__len", () => _state.PushFunction(L, "__len", L2 =>
+            {
+                lua_pushnumber(L2, _state.TryGetObject(L2, 1, out var o) && o is System.Collections.ICollection c ? c.Count : 0);
                 return 1;
             }));
         }
@@ -384,6 +393,20 @@ internal sealed partial class ClassBinder
             foreach (var name in names) InstallGroup(L, lua_gettop(L), b, name);
             lua_settop(L, top);
         }
+    }
+
+    // LuaJIT here honours neither __pairs nor __ipairs, so C# collections offer their contents as a Lua table.
+    void AddToTable(IntPtr L, int methods, ClassBinding b)
+    {
+        var t = b.Type;
+        if (t == typeof(string) || !typeof(System.Collections.IEnumerable).IsAssignableFrom(t) || b.Model.InstanceMethods.ContainsKey("ToTable")) return;
+        SetRaw(L, methods, "ToTable", () => _state.PushFunction(L, "ToTable", L2 =>
+        {
+            if (!_state.TryGetObject(L2, 1, out var o) || o is not System.Collections.IEnumerable items)
+                throw new LuaArgumentException(1, TypeModel.LuaNameOf(t), $"{TypeModel.LuaNameOf(t)} expected as self; call it with ':'");
+            TableCollections.PushTable(_state, L2, items);
+            return 1;
+        }));
     }
 
     static bool IsExtension(MethodInfo m) => m.IsStatic && m.IsDefined(typeof(ExtensionAttribute), false);

@@ -12,6 +12,8 @@ namespace Ravo.Lua.Binding;
 internal static class Converter
 {
     static readonly MethodInfo s_number = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Number))!;
+    static readonly MethodInfo s_int32 = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Int32))!;
+    static readonly MethodInfo s_whole = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Whole))!;
     static readonly MethodInfo s_boolean = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Boolean))!;
     static readonly MethodInfo s_string = typeof(ArgReaders).GetMethod(nameof(ArgReaders.String))!;
     static readonly MethodInfo s_any = typeof(ArgReaders).GetMethod(nameof(ArgReaders.Any))!;
@@ -27,6 +29,8 @@ internal static class Converter
     static readonly MethodInfo s_pushObject = typeof(LuaState).GetMethod(nameof(LuaState.PushObject), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushInline = typeof(LuaState).GetMethod(nameof(LuaState.PushInline), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushEnum = typeof(LuaState).GetMethod(nameof(LuaState.PushEnumOf), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushInlineCopy = typeof(LuaState).GetMethod(nameof(LuaState.PushInlineCopy), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo s_pushCopy = typeof(LuaState).GetMethod(nameof(LuaState.PushCopy), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo s_pushBuffer = typeof(Converter).GetMethod(nameof(PushBuffer), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo s_pushNullable = typeof(Converter).GetMethod(nameof(PushNullable), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -37,8 +41,14 @@ internal static class Converter
     {
         if (IsNumeric(t))
         {
-            Expression d = Expression.Call(s_number, s, L, idx);
-            return t == typeof(double) ? d : Expression.Convert(d, t);
+            if (t == typeof(int)) return Expression.Call(s_int32, s, L, idx);
+            if (t == typeof(double) || t == typeof(float) || t == typeof(decimal))
+            {
+                Expression d = Expression.Call(s_number, s, L, idx);
+                return t == typeof(double) ? d : Expression.Convert(d, t);
+            }
+            var (min, max) = IntegerRange(t);
+            return Expression.Convert(Expression.Call(s_whole, s, L, idx, Expression.Constant(min), Expression.Constant(max)), t);
         }
         if (t == typeof(bool)) return Expression.Call(s_boolean, L, idx);
         if (t == typeof(string)) return Expression.Call(s_string, L, idx);
@@ -57,6 +67,13 @@ internal static class Converter
         return Expression.Call(s_ref.MakeGenericMethod(t), s, L, idx);
     }
 
+    static (double Min, double Max) IntegerRange(Type t) =>
+        t == typeof(long) ? (long.MinValue, long.MaxValue) : t == typeof(ulong) ? (0, ulong.MaxValue)
+        : t == typeof(uint) ? (0, uint.MaxValue) : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(ushort) ? (0, ushort.MaxValue) : t == typeof(byte) ? (0, byte.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue) : t == typeof(char) ? (0, char.MaxValue)
+        : (int.MinValue, int.MaxValue);
+
     /// <summary>An expression pushing <paramref name="value"/> (of type <paramref name="t"/>) onto the stack.</summary>
     public static Expression Push(Type t, Expression s, Expression L, Expression value)
     {
@@ -71,6 +88,22 @@ internal static class Converter
                 Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
         return Expression.Call(s, s_pushObject, L, Expression.Convert(value, typeof(object)));
     }
+
+    /// <summary>
+    /// Like <see cref="Push"/>, for a value read out of a member or an element: a struct goes to Lua marked as a
+    /// copy of <paramref name="source"/> (see LuaState.Copies); anything else is pushed as usual.
+    /// </summary>
+    public static Expression PushCopy(Type t, Expression s, Expression L, Expression value, int source)
+    {
+        if (!IsPlainStruct(t)) return Push(t, s, L, value);
+        if (InlineValues.Of(t) != null) return Expression.Call(s, s_pushInlineCopy.MakeGenericMethod(t), L, value, Expression.Constant(source));
+        return Expression.Call(s, s_pushCopy, L, Expression.Convert(value, typeof(object)), Expression.Constant(source));
+    }
+
+    /// <summary>A struct scripts can write fields of: not a number, bool, enum, nullable or byte buffer.</summary>
+    public static bool IsPlainStruct(Type t) =>
+        t.IsValueType && !IsNumeric(t) && t != typeof(bool) && !t.IsEnum && t != typeof(LuaByteBuffer) && Nullable.GetUnderlyingType(t) == null
+        && !t.IsPrimitive;
 
     static void PushBuffer(IntPtr L, LuaByteBuffer b) => LuaValues.PushBytes(L, b.Span);
 

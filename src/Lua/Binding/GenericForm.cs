@@ -41,7 +41,17 @@ internal sealed class GenericForm(LuaState state, Candidate open)
             closed = Close(types);
         }
         for (int k = 0; k < open.TypeArguments; k++) lua_remove(L, at);
-        return closed.Invoker(L);
+        try { return closed.Invoker(L); }
+        catch (LuaArgumentException e) when (e.Index >= at)
+        {
+            // The closed method counts without the type arguments; the script counted them.
+            string detail = e.Detail ?? $"{e.Expected} expected, got {LuaValues.TypeName(L, e.Index)}";
+            throw new LuaArgumentException(e.Index + open.TypeArguments, e.Expected, detail) { Parameter = e.Parameter ?? closed.ParameterNameAt(e.Index) };
+        }
+        catch (ArgumentNullException e) when (closed.NilArgument(L, e.ParamName) is { } bad)
+        {
+            throw new LuaArgumentException(bad.Index + open.TypeArguments, bad.Expected, $"{bad.Expected} expected, got nil") { Parameter = bad.Parameter };
+        }
     }
 
     Type TypeArgument(IntPtr L, int i)

@@ -6,7 +6,7 @@ namespace Ravo.Lua.Binding;
 /// <summary>How well a Lua value fits one parameter, for overload resolution. Precomputed per parameter so the check is a switch.</summary>
 internal sealed class ParamFit
 {
-    public enum Kinds { Real, Integer, Boolean, String, Any, Buffer, Bytes, Enum, Nullable, Struct, Class, Delegate, Function, Table, Array, Type }
+    public enum Kinds { Real, Integer, Boolean, String, Any, Buffer, Bytes, Enum, Nullable, Struct, Class, Delegate, Function, Table, Array, Type, Collection }
 
     public ParamFit(Type type)
     {
@@ -36,6 +36,7 @@ internal sealed class ParamFit
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return Kinds.Delegate;
         if (t.IsArray) return Kinds.Array;
         if (t == typeof(Type)) return Kinds.Type;
+        if (TableCollections.Reader(t) != null) return Kinds.Collection;
         return Kinds.Class;
     }
 
@@ -80,7 +81,8 @@ internal sealed class ParamFit
                 return Kind switch
                 {
                     Kinds.Table => 3,
-                    Kinds.Array => 2,
+                    Kinds.Array or Kinds.Collection => 2,
+                    Kinds.Delegate => s.IsCallableTable(L, i) ? 2 : -1,
                     Kinds.Type => s.ClassTableType(L, i) != null ? 3 : -1,
                     Kinds.Any => 1,
                     _ => -1,

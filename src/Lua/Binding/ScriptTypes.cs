@@ -20,7 +20,7 @@ public static class ScriptTypes
     // The engine uses these as its own vectors and rotations (a list here: reading a Type out of an assembly
     // attribute cost a cold boot 6 ms).
     static readonly Type[] s_numerics = [typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3),
-        typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion)];
+        typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion), typeof(DateTime)];
 
     /// <summary>The exposed type of that Lua name, or null. A miss looks again at assemblies loaded since the last look.</summary>
     public static Type? Find(string luaName)

@@ -10,10 +10,21 @@ internal static class TypeNames
             || t == typeof(decimal) || t == typeof(char)) return "number";
         if (t == typeof(string)) return "string";
         if (t == typeof(bool)) return "boolean";
-        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate)) return t == typeof(LuaFunction) ? "function" : TypeModel.LuaNameOf(t) + " or function";
-        if (t == typeof(LuaTable)) return "table";
+        // What a script passes, not the C# type behind it: a delegate takes a function, a collection a table.
+        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate)) return "function";
+        if (t == typeof(LuaTable) || t.IsArray || t == typeof(Array) || IsCollection(t)) return "table";
+        if (t == typeof(Type)) return "class table";
         if (t == typeof(object)) return "any";
         if (Nullable.GetUnderlyingType(t) is { } u) return Of(u) + "?";
         return TypeModel.LuaNameOf(t);
+    }
+
+    static bool IsCollection(Type t)
+    {
+        if (!t.IsGenericType) return false;
+        var d = t.GetGenericTypeDefinition();
+        return d == typeof(List<>) || d == typeof(Dictionary<,>) || d == typeof(IEnumerable<>) || d == typeof(IList<>)
+            || d == typeof(ICollection<>) || d == typeof(IReadOnlyList<>) || d == typeof(IReadOnlyCollection<>)
+            || d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>) || d == typeof(HashSet<>);
     }
 }

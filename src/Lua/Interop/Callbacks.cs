@@ -85,6 +85,13 @@ internal static unsafe class Callbacks
             lua_settop(L, entryTop);
             lua_pushlightuserdata(L, Marker);
             LuaValues.PushString(L, message);
+            if (e is LuaException)
+            {
+                // A script error on its way back out already names its place: raised as it is, not prefixed again.
+                lua_createtable(L, 1, 0);
+                lua_insert(L, -2);
+                lua_rawseti(L, -2, 1);
+            }
             return 2;
         }
         catch
@@ -104,10 +111,13 @@ internal static unsafe class Callbacks
         switch (e)
         {
             case LuaArgumentException a:
-                string got = a.Index <= top ? LuaValues.TypeName(L, a.Index) : "no value";
-                return a.Detail != null
-                    ? $"bad argument #{a.Index} to '{name}' ({a.Detail})"
-                    : $"bad argument #{a.Index} to '{name}' ({a.Expected} expected, got {got})";
+                string got = a.Index > top ? "no value"
+                    : c != null ? c.State.DescribeValue(L, a.Index) : LuaValues.TypeName(L, a.Index);
+                string what = a.Detail ?? $"{a.Expected} expected, got {got}";
+                if (c is { IsSetter: true }) return $"cannot set '{name}' ({what})";
+                return a.Parameter != null
+                    ? $"bad argument #{a.Index} to '{name}' ({a.Parameter}: {what})"
+                    : $"bad argument #{a.Index} to '{name}' ({what})";
             case LuaException le:
                 return le.Message;
             case LuaScriptError se:

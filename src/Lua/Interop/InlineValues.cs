@@ -4,14 +4,18 @@ namespace Ravo.Lua.Interop;
 
 /// <summary>
 /// Structs with no references in them (vectors, colours, rects, quaternions) travel by value inside their
-/// userdata: no handle, no managed box and no finalizer per value. The layout is an 8-byte header (the type's
-/// index here, then a cookie of its own where the object userdata keeps zero) followed by the struct's bytes.
+/// userdata: no handle, no managed box and no finalizer per value. The layout is a 16-byte header (the type's
+/// index here, then a cookie of its own where the object userdata keeps zero, then the member the value was read
+/// from when it is a copy of one, see LuaState.Copies) followed by the struct's bytes.
 /// Indexes are process-wide, so a value's type is checked without asking its state.
 /// </summary>
 internal static unsafe class InlineValues
 {
-    /// <summary>Header before the struct's bytes: int index, int cookie.</summary>
-    public const int Header = 8;
+    /// <summary>Header before the struct's bytes: int index, int cookie, int copy source, int unused.</summary>
+    public const int Header = 16;
+
+    /// <summary>Offset of the copy source in the header: 0 for a value of its own.</summary>
+    public const int Source = 8;
 
     public static readonly int Cookie = BitConverter.ToInt32(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)) | 1;
 

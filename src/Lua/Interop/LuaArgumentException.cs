@@ -6,4 +6,7 @@ internal sealed class LuaArgumentException(int index, string expected, string? d
     public int Index { get; } = index;
     public string Expected { get; } = expected;
     public string? Detail { get; } = detail;
+
+    /// <summary>The C# parameter the value was for, filled in by the method group that called the member.</summary>
+    public string? Parameter { get; set; }
 }

@@ -11,6 +11,9 @@ internal abstract class LuaCallable(LuaState state, string name)
     public string Name { get; } = name;
     public int Id { get; set; } = -1;
 
+    /// <summary>A property or field setter: its argument errors read "cannot set 'Name' (...)".</summary>
+    public virtual bool IsSetter => false;
+
     public abstract int Invoke(IntPtr L);
 }
 

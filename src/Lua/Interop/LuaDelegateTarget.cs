@@ -27,7 +27,15 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public void Push<T>(Frame f, T value) => Function.State.Push(f.L, value);
 
-    public void Call(Frame f, int nargs, int nresults) => Function.State.PCall(f.L, f.Top, nargs, nresults, Function.Name);
+    public void Call(Frame f, int nargs, int nresults)
+    {
+        try { Function.State.PCall(f.L, f.Top, nargs, nresults, Function.Name); }
+        catch (LuaException e) when (e.Function == null)
+        {
+            e.Function = Function.State.WhereDefined(Function);
+            throw;
+        }
+    }
 
     public void End(Frame f) => lua_settop(f.L, f.Top);
 

@@ -87,6 +87,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [LibraryImport(Lib)] public static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+
+    // Debug interface: ar is a lua_Debug the caller provides (LuaDebugSize bytes are enough for LuaJIT's).
+    public const int LuaDebugSize = 256;
+    [LibraryImport(Lib)] public static unsafe partial int lua_getstack(IntPtr L, int level, byte* ar);
+    [LibraryImport(Lib)] public static unsafe partial IntPtr lua_getlocal(IntPtr L, byte* ar, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial IntPtr lua_newuserdata(IntPtr L, nuint size);
 

@@ -50,7 +50,7 @@ public class ScriptTypesTests
         "RavoUI.SnapStatus", "RavoUI.TopToBottomImp",
         "RavoUI.CenterImp", "RavoUI.ChangeItemHeightImp", "RavoUI.ChatMsgImp", "RavoUI.ClickAndLoadMoreImp", "RavoUI.GridImp", "RavoUI.HorizontalGalleryImp", "RavoUI.LoadingTipStatus", "RavoUI.PageImp", "RavoUI.PageItems", "RavoUI.PullToLoadMoreImp", "RavoUI.RowItems", "RavoUI.VerticalGalleryImp", "RavoUnits.EventExtend", "RavoUnits.EventMaskTag",
         "RavoUnits.EventUnits", "RavoUnits.NodeUnits", "RegisterCrl", "RegisterLoad", "ResConfig", "SDKManager",
-        "SDK_CMD", "StartProgress", "System.Numerics.Quaternion", "System.Numerics.Vector2",
+        "SDK_CMD", "StartProgress", "System.DateTime", "System.Numerics.Quaternion", "System.Numerics.Vector2",
         "System.Numerics.Vector3", "System.Numerics.Vector4", "TimeManager", "Tool.RavoFile", "Tools",
     ];
 

@@ -66,7 +66,7 @@ end
 local made = 0
 build = setmetatable({}, { __index = function(cache, id)
   local src, e = csource(id)
-  if src == MARK then error(e, 0) end
+  if src == MARK then error(type(e) == "table" and e[1] or e, 0) end
   local f = assert(loadstring(src, "=[pb.decode " .. id .. "]"))(R, finish)
   made = made + 1
   if made > 4096 then
@@ -127,7 +127,10 @@ end
 
 return function(name, data, into)
   local count, tape, arena, nt, src = cdecode(name, data, into)
-  if count == MARK then error(tape, 2) end
+  if count == MARK then
+    if type(tape) == "table" then error(tape[1], 0) end -- a script error from a hook: it has its place
+    error(tape, 2)
+  end
   if type(count) ~= "number" then return count end
   -- ffi.cast, not a local copy: this function keeps the ffi module alive as long as its cdata exist
   local e = ffi.cast(Entries, tape)
