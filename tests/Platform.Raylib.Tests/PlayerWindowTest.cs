@@ -81,9 +81,9 @@ public abstract class PlayerWindowTest : IDisposable
     /// </summary>
     protected string StartPlayer(string ready, params string[] args)
     {
-        // The virtual X server of a loaded test run has refused a new window's connection now and then (2 of 5
-        // loaded runs, cause not found); the player then says so and exits with code 3, and a second start, as a
-        // user would make, gets its window.
+        // An X server that resets after its last client (the player's own display check) refuses a connection made
+        // meanwhile; the player then says so and exits with code 3. The test displays run with -noreset; a second
+        // start, as a user would make, still covers a server started without it.
         for (int attempt = 1; ; attempt++)
         {
             try { return StartPlayerOnce(ready, args); }
