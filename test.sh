@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds everything and runs every test project. The window tests need a display:
 # everything runs under a virtual X server (xvfb-run, installed by setup.sh), large enough for the 1920x1080 windows
-# the screen tests open; without it they are skipped.
+# the screen tests open; without it they are skipped. The player window test classes start an Xvfb of their own
+# each, so they run side by side. -noreset: a server resetting after its last client refuses the next connection,
+# and a player's display check is such a last client right before its window connects.
 set -euo pipefail
 cd "$(dirname "$0")"
 ./setup.sh
@@ -13,7 +15,7 @@ export TMPDIR="$(mktemp -d "${TMPDIR:-/tmp}/ravo-test-run.XXXXXX")"
 export MSBUILDDISABLENODEREUSE=1
 trap 'rm -rf "$TMPDIR"' EXIT
 if command -v xvfb-run >/dev/null; then
-  xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test Ravo.sln -c Release --no-build -nologo "$@"
+  xvfb-run -a -s "-screen 0 2560x1440x24 -noreset" dotnet test Ravo.sln -c Release --no-build -nologo "$@"
 else
   echo "test.sh: xvfb-run is missing, so the window tests are skipped" >&2
   dotnet test Ravo.sln -c Release --no-build -nologo "$@"

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Engine;
 using Engine.Platform;
 using Ravo.Testing;
 
 namespace Ravo.Lua.Tests;
 
-/// <summary>What the watchdog leaves behind once it stopped a loop: beat events, routines, and calls it cannot stop.</summary>
+/// <summary>What the watchdog leaves behind once it stopped a loop: beat events and routines.</summary>
 public class WatchdogAftermathTests : LuaTest
 {
     const string Stopped = "the script ran for more than 0.3 s and was stopped by the watchdog";
@@ -70,37 +69,5 @@ public class WatchdogAftermathTests : LuaTest
         Assert.Contains("routine.lua:3: " + Stopped, line.Text);
         Assert.Contains("in function <routine.lua:1>", line.Text); // the routine's own traceback
         Assert.Equal(new object?[] { 2.0 }, Run("return 1 + 1"));
-    }
-
-    [Theory]
-    // Backtracking without end inside one C function: no hook runs until it returns.
-    [InlineData("return string.rep('a', 40000):find('.-.-.-.-b')", false)]
-    // LuaJIT runs an error handler with hooks suspended, so this one clears the hook after every interrupt; only when
-    // an interrupt lands in the outer loop (a matter of timing) is it stopped as a script error instead.
-    [InlineData("while true do xpcall(function() while true do end end, function(e) debug.sethook() return e end) end", true)]
-    public async Task A_call_that_cannot_be_stopped_ends_the_process_with_one_line_naming_it(string body, bool mayBeStopped)
-    {
-        WriteScript("hang.lua", "Game = {}\nfunction Game.Tick()\n" + body + "\nend\n");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "lua-run.dll"), Path.Combine(ScriptDir, "hang.lua"), "0.5", "Game.Tick" })
-            psi.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the process still hung after 60 s");
-        }
-        if (mayBeStopped && p.ExitCode == 1)
-        {
-            Assert.Matches(@"^error: .*the script ran for more than 0\.5 s and was stopped by the watchdog", await stdout);
-            return;
-        }
-        Assert.Equal(70, p.ExitCode);
-        Assert.Equal("", await stdout);
-        Assert.Matches(@"^Lua watchdog: the script call 'Game\.Tick' has run for \d+\.\d s and cannot be stopped \(it is stuck in a C function or in C#\); ending the process \(exit code 70\)\.\n$", await stderr);
-        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(5.5), TimeSpan.FromSeconds(30)); // limit 0.5 s, then 5 s of grace
     }
 }

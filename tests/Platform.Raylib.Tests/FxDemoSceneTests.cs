@@ -7,20 +7,20 @@ namespace Platform.Raylib.Tests;
 /// The effects scene at 1.5 s (30 frames of 0.05 s), in the window (GLSL shaders) and headless (software
 /// shaders): both pictures must show the same things in the same places.
 /// </summary>
-public class FxDemoSceneTests
+public class FxDemoSceneTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
-    [WindowFact]
+    [VirtualDisplayFact]
     public void The_effects_scene_draws_in_the_window() => Check(headless: false);
 
     [Fact]
     public void The_effects_scene_draws_headless_the_same_way() => Check(headless: true);
 
-    static void Check(bool headless)
+    void Check(bool headless)
     {
         var png = TestTemp.PathOf($"fxdemo-{(headless ? "headless" : "window")}.png");
         var args = new List<string> { "--scene", "fxdemo", "--window", "1280x720", "--frames", "30", "--fixed-dt", "0.05", "--screenshot", png };
         if (headless) args.Insert(0, "--headless");
-        var (code, output) = PlayerWindowTests.RunPlayer(args.ToArray());
+        var (code, output) = PlayerWindowTests.RunPlayer(headless ? null : display, args.ToArray());
         Assert.True(code == 0, output);
         Assert.DoesNotContain("Warning", output);
         Assert.DoesNotContain("Error", output);

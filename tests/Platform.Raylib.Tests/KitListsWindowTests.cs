@@ -11,7 +11,7 @@ namespace Platform.Raylib.Tests;
 /// pixels from the top-left (1280 x 720, scale 1). With RAVO_KEEP_SHOTS set to a folder the screenshots are
 /// copied there as kit-lists-N.png.
 /// </summary>
-public sealed partial class KitListsWindowTests() : PlayerWindowTest("kit-lists")
+public sealed partial class KitListsWindowTests(VirtualDisplay display) : PlayerWindowTest("kit-lists", display), IClassFixture<VirtualDisplay>
 {
     [GeneratedRegex(@"kit: chat at (\d+)")]
     private static partial Regex ChatLine();
@@ -52,7 +52,7 @@ public sealed partial class KitListsWindowTests() : PlayerWindowTest("kit-lists"
 
     static bool Lit(Color32 c) => c.r + c.g + c.b > 200;
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void The_chat_list_flings_and_jumps_and_the_card_strip_settles_a_card_on_the_centre()
     {
         var window = StartKit();

@@ -10,7 +10,7 @@ namespace Platform.Raylib.Tests;
 /// holding + for two seconds counts up ever faster, and a drag that starts on a list button scrolls the list
 /// without clicking the button. Scene units are window pixels from the top-left (1280 x 720, scale 1).
 /// </summary>
-public sealed partial class KitWindowTests() : PlayerWindowTest("kit")
+public sealed partial class KitWindowTests(VirtualDisplay display) : PlayerWindowTest("kit", display), IClassFixture<VirtualDisplay>
 {
     [GeneratedRegex(@"kit: count (\d+)")]
     private static partial Regex CountLine();
@@ -24,7 +24,7 @@ public sealed partial class KitWindowTests() : PlayerWindowTest("kit")
     // The count bar's filled length: 546 pixels at (304, 344) to 12 high, full at 100.
     static int BarPixels(Screenshot s) => s.Count(304, 350, 546, 1, c => c.g > 170 && c.r < 120 && c.b < 140);
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void Holding_plus_counts_ever_faster_and_a_drag_on_a_list_button_scrolls_the_list()
     {
         var window = StartKit();

@@ -4,21 +4,24 @@ using System.Diagnostics;
 namespace Platform.Raylib.Tests;
 
 /// <summary>
-/// What the player window tests share: the player started in a real window, its output gathered, screenshots on
-/// SIGUSR1, xdotool input. With RAVO_KEEP_SHOTS set to a folder, the screenshots are copied there as name-N.png.
+/// What the player window tests share: the player started in a real window on the class's own display, its output
+/// gathered, screenshots on SIGUSR1, xdotool input. With RAVO_KEEP_SHOTS set to a folder, the screenshots are copied
+/// there as name-N.png.
 /// </summary>
 public abstract class PlayerWindowTest : IDisposable
 {
     protected readonly string Dir;
+    readonly VirtualDisplay _display;
     readonly string _prefix;
     readonly string _name;
     Process? _player;
     readonly System.Text.StringBuilder _output = new();
     int _shots;
 
-    protected PlayerWindowTest(string name)
+    protected PlayerWindowTest(string name, VirtualDisplay display)
     {
         _name = name;
+        _display = display;
         Dir = Directory.CreateTempSubdirectory($"ravo-{name}-").FullName;
         _prefix = Path.Combine(Dir, "shot");
     }
@@ -43,9 +46,9 @@ public abstract class PlayerWindowTest : IDisposable
         return Path.Combine(TestRepository.Root, project, "bin", config, "net10.0", dll);
     }
 
-    protected static (int Code, string Output) Run(string file, params string[] args)
+    (int Code, string Output) Run(string file, params string[] args)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = _display.Use(new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -54,7 +57,7 @@ public abstract class PlayerWindowTest : IDisposable
         return (p.ExitCode, o + err.Result);
     }
 
-    protected static string Xdotool(params string[] args)
+    protected string Xdotool(params string[] args)
     {
         var (code, o) = Run("xdotool", args);
         Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {o}");
@@ -78,9 +81,9 @@ public abstract class PlayerWindowTest : IDisposable
     /// </summary>
     protected string StartPlayer(string ready, params string[] args)
     {
-        // The virtual X server of a loaded test run has refused a new window's connection now and then (2 of 5
-        // loaded runs, cause not found); the player then says so and exits with code 3, and a second start, as a
-        // user would make, gets its window.
+        // An X server that resets after its last client (the player's own display check) refuses a connection made
+        // meanwhile; the player then says so and exits with code 3. The test displays run with -noreset; a second
+        // start, as a user would make, still covers a server started without it.
         for (int attempt = 1; ; attempt++)
         {
             try { return StartPlayerOnce(ready, args); }
@@ -92,7 +95,7 @@ public abstract class PlayerWindowTest : IDisposable
 
     string StartPlayerOnce(string ready, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = _display.Use(new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
         psi.ArgumentList.Add(Built("src/Player", "ravo.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--signal-screenshots");

@@ -5,7 +5,7 @@ using Ravo.Testing;
 namespace Platform.Raylib.Tests;
 
 /// <summary>The player in a real window on the sample UI scene, checked through its screenshot.</summary>
-public class PlayerWindowTests
+public class PlayerWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static string PlayerDll()
     {
@@ -32,12 +32,15 @@ public class PlayerWindowTests
         return Path.Combine(release, "package");
     });
 
-    internal static (int Code, string Output) RunPlayer(params string[] args)
+    /// <summary>Runs the player to its end on <paramref name="display"/> (null: the test process's own, for headless runs).</summary>
+    internal static (int Code, string Output) RunPlayer(VirtualDisplay? display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        display?.Use(psi);
         psi.ArgumentList.Add(PlayerDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["RAVO_DATA"] = TestTemp.PathOf("window-data");
+        // A folder per run: players of classes running side by side never share their settings.
+        psi.Environment["RAVO_DATA"] = TestTemp.NewFolder("window-data-");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -45,11 +48,11 @@ public class PlayerWindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void The_sample_scene_renders_its_fills_text_and_clipped_list()
     {
         var png = TestTemp.PathOf("uidemo.png");
-        var (code, output) = RunPlayer("--scene", "uidemo", "--window", "1280x720", "--frames", "8", "--fixed-dt", "0.05", "--screenshot", png);
+        var (code, output) = RunPlayer(display, "--scene", "uidemo", "--window", "1280x720", "--frames", "8", "--fixed-dt", "0.05", "--screenshot", png);
         Assert.True(code == 0, output);
         Assert.DoesNotContain("Warning", output);
         Assert.DoesNotContain("Error", output);
@@ -77,7 +80,7 @@ public class PlayerWindowTests
 
     // The idle screen at each window shape, as the player shows it: the attribute panel keeps its width on the right
     // edge, full height; the battle fills the rest; the fight button and the title plate are whole inside the window.
-    [WindowFact]
+    [VirtualDisplayFact]
     public void The_idle_screen_fits_every_window_shape()
     {
         (int W, int H)[] sizes = [(800, 600), (1280, 720), (1600, 600), (1000, 1000), (1920, 1080)];
@@ -85,7 +88,7 @@ public class PlayerWindowTests
         var runs = sizes.Select(size =>
         {
             var png = TestTemp.PathOf($"idle-{size.W}x{size.H}.png");
-            var (code, output) = RunPlayer("--scene", "idle", "--package", s_packed.Value, "--window", $"{size.W}x{size.H}",
+            var (code, output) = RunPlayer(display, "--scene", "idle", "--package", s_packed.Value, "--window", $"{size.W}x{size.H}",
                 "--frames", "12", "--fixed-dt", "0.05", "--screenshot", png);
             return (size, png, code, output);
         });
@@ -119,11 +122,11 @@ public class PlayerWindowTests
         }
     }
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void The_player_opens_a_window_of_the_requested_size()
     {
         var png = TestTemp.PathOf("size.png");
-        var (code, output) = RunPlayer("--scene", "uidemo", "--window", "640x360", "--frames", "3", "--screenshot", png);
+        var (code, output) = RunPlayer(display, "--scene", "uidemo", "--window", "640x360", "--frames", "3", "--screenshot", png);
         Assert.True(code == 0, output);
         var shot = Screenshot.Load(png);
         Assert.Equal((640, 360), (shot.Width, shot.Height));
@@ -131,22 +134,22 @@ public class PlayerWindowTests
         Assert.True(Screenshot.Near(new Color32(230, 51, 51, 255), shot.At(50, 99), 12), $"{shot.At(50, 99)}");
     }
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void A_display_that_refuses_the_window_after_the_check_ends_the_player_with_one_line_and_code_3()
     {
         // raylib goes on into GL calls after GLFW fails to start: without the guard this dies by SIGSEGV.
-        using var display = new RefusingDisplay(TestTemp.PathOf("refusing.xauth"));
+        using var refusing = new RefusingDisplay(TestTemp.PathOf("refusing.xauth"), display.Display);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { PlayerDll(), "--scene", "uidemo", "--frames", "3" }) psi.ArgumentList.Add(a);
         psi.Environment["RAVO_DATA"] = TestTemp.PathOf("refusing-data");
-        psi.Environment["DISPLAY"] = display.Display;
-        psi.Environment["XAUTHORITY"] = display.AuthorityFile;
+        psi.Environment["DISPLAY"] = refusing.Display;
+        psi.Environment["XAUTHORITY"] = refusing.AuthorityFile;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the player did not end");
         Assert.True(p.ExitCode == 3, $"exit code {p.ExitCode}\n{stdout.Result}{err}");
-        Assert.Equal([$"ravo: cannot open a window (X11: Failed to open display {display.Display})."], err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([$"ravo: cannot open a window (X11: Failed to open display {refusing.Display})."], err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

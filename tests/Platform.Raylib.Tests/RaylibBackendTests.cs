@@ -23,6 +23,7 @@ public sealed class WindowFixture : IDisposable
     public void Dispose() => Backend?.Dispose();
 }
 
+[Collection(ProcessDisplay.Name)]
 public class RaylibBackendTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     RaylibBackend Backend => window.Backend!;

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Platform.Raylib.Tests;
 
 /// <summary>
-/// A stand-in X display that lets its first connection through to the real one (so a display check passes) and
+/// A stand-in X display that lets its first connection through to a real one (so a display check passes) and
 /// closes every later connection at once, as a server that goes away right after the check does. It listens on a
 /// free display number of its own, with the real display's cookie in an authority file of its own.
 /// </summary>
@@ -15,9 +15,8 @@ public sealed class RefusingDisplay : IDisposable
     readonly string _realPath;
     readonly CancellationTokenSource _stop = new();
 
-    public RefusingDisplay(string authorityFile)
+    public RefusingDisplay(string authorityFile, string real)
     {
-        var real = Environment.GetEnvironmentVariable("DISPLAY") ?? throw new InvalidOperationException("no DISPLAY");
         var realNumber = real.TrimStart(':').Split('.')[0];
         _realPath = $"/tmp/.X11-unix/X{realNumber}";
         for (Number = 600 + Random.Shared.Next(300); ; Number++)
@@ -30,7 +29,7 @@ public sealed class RefusingDisplay : IDisposable
         _listener.Listen(8);
         AuthorityFile = authorityFile;
         File.WriteAllBytes(authorityFile, []);
-        // xvfb-run starts its server with a cookie: the stand-in needs the same one under its own number.
+        // A server started with a cookie (xvfb-run's) needs the same one under the stand-in's number.
         var cookie = Run("xauth", "list", real).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).FirstOrDefault(f => f.Length == 3);
         if (cookie != null) Run("xauth", "-f", authorityFile, "add", $":{Number}", cookie[1], cookie[2]);
         _ = Task.Run(ServeAsync);

@@ -8,7 +8,7 @@ namespace Platform.Raylib.Tests;
 /// scrolls the scroll view, typed keys reach the input field. The player saves a screenshot on each SIGUSR1;
 /// one is taken after each step and checked. Scene units are window pixels from the top-left (scale 1).
 /// </summary>
-public sealed class WidgetsWindowTests() : PlayerWindowTest("widgets")
+public sealed class WidgetsWindowTests(VirtualDisplay display) : PlayerWindowTest("widgets", display), IClassFixture<VirtualDisplay>
 {
     string StartPlayer()
     {
@@ -40,7 +40,7 @@ public sealed class WidgetsWindowTests() : PlayerWindowTest("widgets")
 
     static bool Ink(Color32 c) => c.r < 90 && c.g < 90 && c.b < 100;
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void Clicks_drags_and_typing_reach_the_widgets()
     {
         var window = StartPlayer();
@@ -107,7 +107,7 @@ public sealed class WidgetsWindowTests() : PlayerWindowTest("widgets")
         Assert.True(Dark(shot.At(cx + (int)(610 * s), y)), $"{at}: right of the list");
     }
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void Clicks_and_the_slider_show_feedback_and_the_panels_follow_a_live_resize()
     {
         var window = StartPlayer();

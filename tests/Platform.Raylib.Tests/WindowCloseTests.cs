@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Platform.Raylib.Tests;
 
 /// <summary>The player's window closed from outside: by the window manager's close, or destroyed by another client.</summary>
-public class WindowCloseTests
+public class WindowCloseTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     static string PlayerDll()
     {
@@ -15,10 +15,10 @@ public class WindowCloseTests
         throw new InvalidOperationException("not inside the repository");
     }
 
-    static (int Code, string Output) CloseFromOutside(Action<ulong> close)
+    (int Code, string Output) CloseFromOutside(Action<ulong> close)
     {
         var data = Directory.CreateTempSubdirectory("ravo-close").FullName;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = display.Use(new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true });
         foreach (var a in new[] { PlayerDll(), "--scene", "uidemo", "--window", "320x200", "--data", data }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -48,9 +48,9 @@ public class WindowCloseTests
         }
     }
 
-    static (int, string) Run(string program, params string[] args)
+    (int, string) Run(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = display.Use(new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true });
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
@@ -58,15 +58,15 @@ public class WindowCloseTests
         return (p.ExitCode, output);
     }
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void The_window_managers_close_quits_cleanly()
     {
-        var (code, output) = CloseFromOutside(X11.SendDeleteWindow);
+        var (code, output) = CloseFromOutside(w => X11.SendDeleteWindow(display.Display, w));
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.DoesNotContain("Error", output);
     }
 
-    [WindowFact]
+    [VirtualDisplayFact]
     public void A_window_destroyed_by_another_client_quits_cleanly()
     {
         var (code, output) = CloseFromOutside(w => Assert.Equal(0, Run("xdotool", "windowclose", w.ToString()).Item1));
@@ -79,15 +79,15 @@ public class WindowCloseTests
     static class X11
     {
         const string Lib = "libX11.so.6";
-        [DllImport(Lib)] static extern nint XOpenDisplay(nint name);
+        [DllImport(Lib)] static extern nint XOpenDisplay(string name);
         [DllImport(Lib)] static extern nint XInternAtom(nint display, string name, int onlyIfExists);
         [DllImport(Lib)] static extern int XSendEvent(nint display, nint window, int propagate, nint mask, long[] ev);
         [DllImport(Lib)] static extern int XFlush(nint display);
         [DllImport(Lib)] static extern int XCloseDisplay(nint display);
 
-        public static void SendDeleteWindow(ulong window)
+        public static void SendDeleteWindow(string name, ulong window)
         {
-            var display = XOpenDisplay(0);
+            var display = XOpenDisplay(name);
             Assert.True(display != 0, "no X display");
             try
             {
