@@ -11,6 +11,10 @@ public static unsafe class DisplayCheck
 {
     static readonly object s_lock = new();
     static (bool Ok, string Reason)? s_result;
+    // The probe's connection, kept until a window has its own: an X server whose last client leaves resets itself
+    // and refuses connections for a moment, which is just when the window's connection would come (a bare Xvfb).
+    static nint s_held, s_heldLib;
+    static delegate* unmanaged<nint, int> s_heldClose;
 
     /// <summary>Checked once per process (Xlib is not safe to call from several threads at once).</summary>
     public static bool CanOpenWindow(out string reason)
@@ -53,9 +57,24 @@ public static unsafe class DisplayCheck
                 reason = $"no display: cannot connect to the X server at DISPLAY={display}";
                 return false;
             }
-            ((delegate* unmanaged<nint, int>)close)(handle);
+            s_held = handle;
+            s_heldClose = (delegate* unmanaged<nint, int>)close;
+            s_heldLib = lib;
+            lib = 0;
             return true;
         }
-        finally { NativeLibrary.Free(lib); }
+        finally { if (lib != 0) NativeLibrary.Free(lib); }
+    }
+
+    /// <summary>Closes the check's own connection to the X server, once a window holds one. Main thread.</summary>
+    public static void ReleaseProbe()
+    {
+        lock (s_lock)
+        {
+            if (s_held == 0) return;
+            s_heldClose(s_held);
+            NativeLibrary.Free(s_heldLib);
+            s_held = s_heldLib = 0;
+        }
     }
 }

@@ -98,6 +98,7 @@ public sealed unsafe class RaylibBackend : IBackend
             WindowStartFailed ?? (reason => Console.Error.WriteLine($"Cannot open a window: {reason}.")));
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window did not open.");
         _open = true;
+        DisplayCheck.ReleaseProbe();
         XErrors.Reset();
         XErrors.Install();
         // The engine's loop paces frames; Escape is a key for the game, not a way out.
