@@ -25,7 +25,8 @@ public class ScriptNamesTests : IDisposable
         "RavoUI.BottomToTopImp", "RavoUI.LeftToRightImp", "RavoUI.RightToLeftImp", "RavoUI.ItemDataMgr",
         "RavoUI.ItemPrefabConfData", "RavoUI.ListViewInitParam", "RavoUI.ClickEventListener",
         "RavoUI.ListItemArrangeType", "RavoUI.ItemCornerEnum", "RavoUI.SnapStatus", "RavoUI.ListViewImpEnum",
-        "RavoUI.SelectEnum",
+        "RavoUI.SelectEnum", "RavoUI.TreeImp", "RavoUI.TreeItemData", "RavoUI.TreeItemCountData",
+        "RavoUI.TreeItemCountMgr", "RavoUI.TreeItemDataMgr", "RavoUI.EventMask", "RavoUI.RotateScript",
     ];
 
     // Named by the scripts but not built yet. Each must not exist: once its type lands, it moves to the list above.
@@ -36,7 +37,7 @@ public class ScriptNamesTests : IDisposable
         "RotationControl", "UIAnimControl", "UIArrayDrag", "UIComponent", "UIPrefabLoader", "UITextExpand",
         "EventWithPointerEventData", "VirticalText", "RavoDrag.DragComponent", "RavoDrag.DragTargetBase",
         "RavoDrag.DragTarget", "RavoUI.PageImp", "RavoUI.PullToLoadMoreImp", "RavoUI.ClickAndLoadMoreImp",
-        "RavoUI.TreeImp", "RavoUI.LoadingTipStatus", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
+        "RavoUI.LoadingTipStatus", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
         "RavoUI.QuickGrid.GridTweenType", "RavoUI.QuickGrid.SelectType", "RavoUI.QuickGridContent",
         "RavoUI.QuickGridItemBase", "Ravo.EffectMove", "Ravo.EmojiTxt", "Ravo.UIChangeColor", "Ravo.UITextItalic",
         "Ravo.UITextPro", "FingerTapEffect",
