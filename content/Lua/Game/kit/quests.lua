@@ -18,7 +18,7 @@ local TASKS = { "Find the lost scout", "Light the beacons", "Gather 10 herbs", "
 function quests.Chapters(load)
   local chapters = {}
   for c = 1, #PLACES do
-    local chapter = { title = "第" .. c .. "章 Chapter " .. c .. ": " .. PLACES[c] }
+    local chapter = { title = "第" .. c .. "章 " .. PLACES[c] }
     local n = (c * 5 + load) % 4 + 2
     for q = 1, n do
       chapter[q] = { name = TASKS[(c * 3 + q + load) % #TASKS + 1], done = (c + q) % 3 == 0 }
@@ -53,7 +53,7 @@ end
 
 local function fillQuest(ui, quest)
   ui:Find("name"):GetComponent(Text).text = quest.name
-  ui:Find("state"):GetComponent(Text).text = quest.done and "完成 done" or ""
+  ui:Find("state"):GetComponent(Text).text = quest.done and "完成" or ""
 end
 
 -- Shows the spinner, waits as a server would, then hands the new chapters to the tree.
@@ -71,7 +71,7 @@ function quests.Load()
     quests.list:SetData(quests.chapters)
     parts:Find("loading"):SetActive(false)
     quests.loading = false
-    status(#quests.chapters .. " chapters, " .. quests.list.ItemTotalCount .. " rows")
+    status(#quests.chapters .. " 章 chapters, " .. quests.list.ItemTotalCount .. " rows")
     Log.Info("kit: quest log loaded, " .. quests.list.ItemTotalCount .. " rows")
   end)
 end
@@ -89,12 +89,12 @@ function quests.Open(panel, parts)
   list:OnItemClick(function(ui, index)
     tree:ToggleItemExpand(index)
     local open = tree:IsTreeItemExpand(index)
-    status((open and "打开 Opened " or "合上 Closed ") .. quests.chapters[index + 1].title)
+    status((open and "打开 Opened: " or "合上 Closed: ") .. quests.chapters[index + 1].title)
     Log.Info("kit: chapter " .. (index + 1) .. (open and " opened, " or " closed, ") .. list.ItemTotalCount .. " rows")
   end)
   list:OnItemClick2(function(ui, quest)
     local picked = list:IsSelect(quest)
-    status(picked and ("已选 Picked: " .. quest.name) or "未选 Nothing picked")
+    status(picked and ("已选 Picked: " .. quest.name) or "未选 None picked")
     Log.Info("kit: quest " .. quest.name .. (picked and " picked" or " unpicked"))
   end)
   parts:Find("reload"):GetComponent(Button).OnClick:AddListener(quests.Load)
