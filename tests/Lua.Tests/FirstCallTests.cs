@@ -53,15 +53,21 @@ public class FirstCallTests : LuaTest
         Run(Chunk);
         using (var warm = Lua.GetFunction("once")!)
             for (int i = 0; i < 20; i++) warm.Invoke<int, double>(i);
-        using var fresh = new LuaState(Loader);
-        fresh.Start();
-        fresh.Bind(typeof(Overloads));
-        fresh.DoString(Chunk);
-        using var once = fresh.GetFunction("once")!;
-        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
-        double r = once.Invoke<int, double>(3);
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
-        Assert.Equal(6 + 6, r);
-        Assert.Equal(0, compiled);
+        // The least of three fresh states: the runtime itself may compile something now and then on a busy machine
+        // (a loop promoted mid-run); a first call that compiles its invoker does so every time.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            using var fresh = new LuaState(Loader);
+            fresh.Start();
+            fresh.Bind(typeof(Overloads));
+            fresh.DoString(Chunk);
+            using var once = fresh.GetFunction("once")!;
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            double r = once.Invoke<int, double>(3);
+            least = Math.Min(least, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+            Assert.Equal(6 + 6, r);
+        }
+        Assert.Equal(0, least);
     }
 }

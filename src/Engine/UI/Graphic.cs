@@ -51,6 +51,9 @@ public abstract partial class Graphic : Behaviour, IRectChangeListener
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
 
+    /// <summary>Whether a raycast may hit it now; graphics with a switch of their own narrow this.</summary>
+    protected internal virtual bool AcceptsRaycasts => raycastTarget;
+
     /// <summary>The material to draw with; null draws with <see cref="Assets.Material.DefaultUI"/>.</summary>
     public virtual Material? Material
     {

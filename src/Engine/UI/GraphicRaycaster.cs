@@ -39,7 +39,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
             for (int i = 0; i < entries.Count; i++)
             {
                 var g = entries[i];
-                if (!g.RaycastTarget || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                if (!g.AcceptsRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
                 if (cam == null && !g.OverlayBoundsContain(pos)) continue;
                 if (!Hits(g, pos, cam, out var world, out float distance)) continue;
                 results.Add(new RaycastResult

@@ -42,6 +42,11 @@ public class HostStubTests
     [InlineData("RavoUI.GridImp.lua", "---@field RowCount integer")]
     [InlineData("RavoUI.PullToLoadMoreImp.lua", "---@field mLoadingTipStatus RavoUI.LoadingTipStatus")]
     [InlineData("RavoUI.ClickAndLoadMoreImp.lua", "function M:OnRequestLoadMoreDataList(onLoadMoreFinished) end")]
+    [InlineData("RavoUI.TreeItemDataMgr.lua", "---@param childData any\n---@return integer\n---@return integer\nfunction M:GetViewIndexByItemData(childData) end")]
+    [InlineData("RavoUI.TreeImp.lua", "---@param treeIndex integer\n---@param childData any\n---@return boolean\nfunction M:SelectChildData(treeIndex, childData) end")]
+    [InlineData("RavoUI.TreeImp.lua", "function M:ConvertToViewIndex(itemIndex, childIndex) end")]
+    [InlineData("RavoUI.EventMask.lua", "---@field interactable boolean")]
+    [InlineData("RavoUI.RotateScript.lua", "---@field speed number")]
     public void Stubs_describe_the_widget_kit(string file, string line)
     {
         Assert.Contains(line, s_files[file]);

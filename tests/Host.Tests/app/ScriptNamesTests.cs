@@ -29,6 +29,8 @@ public class ScriptNamesTests : IDisposable
         "RavoUI.LoadingTipStatus", "RavoUI.GridImp", "RavoUI.ChatMsgImp", "RavoUI.ChangeItemHeightImp",
         "RavoUI.HorizontalGalleryImp", "RavoUI.VerticalGalleryImp", "RavoUI.CenterImp", "RavoUI.RowItems",
         "RavoUI.PageItems",
+        "RavoUI.TreeImp", "RavoUI.TreeItemData", "RavoUI.TreeItemCountData", "RavoUI.TreeItemCountMgr",
+        "RavoUI.TreeItemDataMgr", "RavoUI.EventMask", "RavoUI.RotateScript",
     ];
 
     // Named by the scripts but not built yet. Each must not exist: once its type lands, it moves to the list above.
@@ -38,8 +40,7 @@ public class ScriptNamesTests : IDisposable
         "IconTips", "IconTips.TipsType", "MyInputField", "ParticleCollect", "QuickMapGrid", "QuickMapGridItemBase",
         "RotationControl", "UIAnimControl", "UIArrayDrag", "UIComponent", "UIPrefabLoader", "UITextExpand",
         "EventWithPointerEventData", "VirticalText", "RavoDrag.DragComponent", "RavoDrag.DragTargetBase",
-        "RavoDrag.DragTarget",
-        "RavoUI.TreeImp", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
+        "RavoDrag.DragTarget", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
         "RavoUI.QuickGrid.GridTweenType", "RavoUI.QuickGrid.SelectType", "RavoUI.QuickGridContent",
         "RavoUI.QuickGridItemBase", "Ravo.EffectMove", "Ravo.EmojiTxt", "Ravo.UIChangeColor", "Ravo.UITextItalic",
         "Ravo.UITextPro", "FingerTapEffect",

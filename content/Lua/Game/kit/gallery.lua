@@ -14,6 +14,7 @@ gallery.demos = {
   { panel = "Services", title = "服务 Services", script = "kit.services" },
   { panel = "Chat", title = "聊天列表 Chat list", script = "kit.chat" },
   { panel = "Cards", title = "卡片条 Card strip", script = "kit.cards" },
+  { panel = "Quests", title = "任务树 Quest tree", script = "kit.quests" },
 }
 
 ---@param parts Ravo.UITable

@@ -32,7 +32,7 @@ public partial class ListViewBaseImp : Behaviour
     // callback when it fires, so a callback the script sets later reaches the items already handed out.
     readonly Callback<UITable?, object?> _fill0, _fill1, _fill2, _click0, _click1, _click2, _recycled;
     readonly Callback<UITable?, object?, bool> _selectChange;
-    readonly ReturnCallback<ListViewItem?, ListView, int> _itemSource;
+    private protected readonly ReturnCallback<ListViewItem?, ListView, int> _itemSource;
     readonly Callback<ListView, ListViewItem> _onSnapFinished, _onSnapNearestChanged;
 
     public ListViewBaseImp()
