@@ -14,6 +14,9 @@ public abstract class KitGalleryTest(double frameTime = 0.05) : HostTest(frameTi
     /// <summary>Boots the kit scene and draws a few frames.</summary>
     protected void LoadKit(int frames = 2)
     {
+        // These tests check layout and behaviour, never pixels: drawing 2560-wide frames in software is most of
+        // their time.
+        Backend.Rasterize = false;
         ConfigManager.SetBuildModeForTests("Debug");
         Paths.Package = Content;
         Paths.AppData = Content;
