@@ -14,6 +14,8 @@ gallery.demos = {
   { panel = "Services", title = "服务 Services", script = "kit.services" },
   { panel = "Chat", title = "聊天列表 Chat list", script = "kit.chat" },
   { panel = "Cards", title = "卡片条 Card strip", script = "kit.cards" },
+  { panel = "Layouts", title = "列表布局 Layouts", script = "kit.layouts" },
+  { panel = "Messages", title = "聊天窗口 Messages", script = "kit.messages" },
 }
 
 ---@param parts Ravo.UITable
