@@ -68,6 +68,7 @@ function layouts.Show(i)
 end
 
 -- Loads the next items into every list's data set after a moment, as a server would; `list` shows them now.
+---@param imp RavoUI.PullToLoadMoreImp|RavoUI.ClickAndLoadMoreImp
 local function loadMore(list, imp)
   if layouts.loading then return end
   layouts.loading = true
@@ -105,6 +106,7 @@ local function wire(name, list)
   list:OnItemClick(function() end)
   if name == "Pull" or name == "Click" then
     local imp = list.BaseImp
+    ---@cast imp RavoUI.PullToLoadMoreImp
     list:GetPrefabIndexByItemData(function(d) return d == nil and 1 or 0 end)
     list:OnItemDataChange2(function(ui, tip)
       local status = tip.mLoadingTipStatus:ToInt()
