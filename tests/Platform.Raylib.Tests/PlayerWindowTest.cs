@@ -132,11 +132,11 @@ public abstract class PlayerWindowTest : IDisposable
         throw new TimeoutException("no window: " + Output);
     }
 
-    /// <summary>The kit gallery on a packed release in a 1280x720 window, a few frames drawn; returns the window's id.</summary>
-    protected string StartKit()
+    /// <summary>The kit gallery on a packed release in a window of the given size, a few frames drawn; returns the window's id.</summary>
+    protected string StartKit(string size = "1280x720")
     {
         // The gallery logs its first demo once it is built: from then on it answers input.
-        var window = StartPlayer("kit: showing demo 1", "--package", PackRelease(), "--scene", "kit", "--window", "1280x720");
+        var window = StartPlayer("kit: showing demo 1", "--package", PackRelease(), "--scene", "kit", "--window", size);
         return window;
     }
 

@@ -131,4 +131,115 @@ public class KitListsTests : KitGalleryTest
         Assert.Equal((nearest + 1).ToString(), card.UITable!.Find("label")!.GetComponent<Text>()!.text);
         Assert.Empty(Errors);
     }
+
+    // ---- the layouts demo: one data set in five list views ----
+
+    static readonly Color Highlight = new(0.95f, 0.55f, 0.12f, 1);
+
+    static Node Part(string path) => Node.FindActive("Canvas/Kit/DemoArea/Layouts/" + path)!;
+
+    ListView Tab(string name)
+    {
+        Click(Part("Tabs/" + name));
+        Frames(2);
+        Assert.Equal(name, Lua("require('kit.layouts').current"));
+        return Part(name).GetComponent<ListView>()!;
+    }
+
+    static string Selection() => (string)Lua("table.concat(require('kit.layouts').Selection(), ',')")!;
+
+    static bool Lit(UITable ui) => ((ui.Find("obj") ?? ui.Node).GetComponent<Image>()!.Color) == Highlight;
+
+    // The highlighted data numbers among what the list shows, in order.
+    static string Highlighted(ListView list)
+    {
+        var lit = new SortedSet<int>();
+        foreach (var item in list.mItemList)
+        {
+            var cells = item.GetComponent<RowItems>()?.mItemList ?? item.GetComponent<PageItems>()?.mItemList ?? [item.UITable];
+            foreach (var cell in cells)
+                if (cell != null && cell.Node.ActiveInHierarchy && cell.Find("label") is { } label && Lit(cell))
+                    lit.Add(int.Parse(label.GetComponent<Text>()!.text));
+        }
+        return string.Join(",", lit);
+    }
+
+    [Fact]
+    public void The_layout_tabs_show_one_data_set_and_the_selection_moves_in_single_mode_and_adds_up_in_multi()
+    {
+        Open("Layouts");
+        var grid = Part("Grid").GetComponent<ListView>()!;
+        Assert.Equal(8, grid.ItemTotalCount); // 30 at 4 a row
+        Node Cell(ListView list, int row, int c) => list.GetShownItemByItemIndex(row)!.GetComponent<RowItems>()!.mItemList[c]!.Node;
+
+        Click(Cell(grid, 0, 1));
+        Frames(40); // no double click
+        Click(Cell(grid, 1, 2));
+        Assert.Equal("7", Selection());
+        Assert.Equal("7", Highlighted(grid));
+
+        // The selection follows the data to another layout.
+        var pages = Tab("Pages");
+        Assert.Equal(5, pages.ItemTotalCount); // 30 at 6 a page
+        Assert.Equal(true, Lua("require('kit.layouts').lists.Pages:IsSelect(require('kit.layouts').data[7])"));
+        var pull = Tab("Pull");
+        Assert.Equal(31, pull.ItemTotalCount); // and the loading tip
+        Assert.Equal("7", Highlighted(pull));
+        Click(pull.GetShownItemByItemIndex(2)!.Node);
+        Assert.Equal("3", Selection());
+        Assert.Equal("3", Highlighted(pull));
+
+        Click(Part("Mode"));
+        Assert.Equal("多选 Multi", Part("Mode/Label").GetComponent<Text>()!.text);
+        foreach (int row in new[] { 0, 3, 4, 3 }) { Click(pull.GetShownItemByItemIndex(row)!.Node); Frames(40); }
+        Assert.Equal("1,5", Selection());
+        Assert.Equal("1,5", Highlighted(pull));
+        grid = Tab("Grid");
+        Assert.Equal("1,5", Highlighted(grid));
+        Click(Cell(grid, 2, 3));
+        Assert.Equal("1,5,12", Selection());
+        Assert.Equal("1,5,12", Highlighted(grid));
+        Assert.Equal("selected: 1,5,12", Part("Status").GetComponent<Text>()!.text);
+
+        var gallery = Tab("Gallery");
+        Assert.Equal(30, gallery.ItemTotalCount);
+        Assert.True(Lit(gallery.GetShownItemByItemIndex(0)!.UITable!));
+        Assert.False(Lit(gallery.GetShownItemByItemIndex(1)!.UITable!));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Pulling_the_list_past_its_end_and_clicking_the_tip_of_the_other_each_load_more_for_every_layout()
+    {
+        Open("Layouts");
+        var pull = Tab("Pull");
+        pull.MovePanelToItemIndex(29, 0);
+        Frames(3);
+        var view = ScreenRect(pull.ViewPortRectTransform!.Node);
+        // Up by 300 past the end (drags past the end go at half speed or so: pull far), held, let go.
+        Drag(new Vector2(view.center.X, view.yMin + 20), new Vector2(0, 30), 20, hold: 2);
+        var imp = (PullToLoadMoreImp)pull.BaseImp!;
+        Assert.Equal(LoadingTipStatus.WaitLoad, imp.mLoadingTipStatus);
+        Assert.StartsWith("加载中", pull.GetShownItemByItemIndex(30)?.UITable!.Find("label")!.GetComponent<Text>()!.text ?? "加载中");
+        Frames(60);
+        Assert.Equal(LoadingTipStatus.None, imp.mLoadingTipStatus);
+        Assert.Equal(43, pull.ItemTotalCount);
+        Frames(60);
+        Assert.NotNull(pull.GetShownItemByItemIndex(30));
+        Assert.Equal("31", pull.GetShownItemByItemIndex(30)!.UITable!.Find("label")!.GetComponent<Text>()!.text);
+
+        var click = Tab("Click");
+        Assert.Equal(43, click.ItemTotalCount); // the loaded items are in every list's data
+        click.MovePanelToItemIndex(42, 0);
+        Frames(3);
+        var tip = click.GetShownItemByItemIndex(42)!;
+        Assert.Equal("点击加载更多 Click for more", tip.UITable!.Find("label")!.GetComponent<Text>()!.text);
+        Click(tip.Node);
+        Assert.StartsWith("加载中", tip.UITable!.Find("label")!.GetComponent<Text>()!.text);
+        Frames(60);
+        Assert.Equal(55, click.ItemTotalCount);
+        Assert.Equal(54.0, Lua("#require('kit.layouts').data"));
+        Assert.Equal(14, Tab("Grid").ItemTotalCount); // 54 at 4 a row
+        Assert.Empty(Errors);
+    }
 }

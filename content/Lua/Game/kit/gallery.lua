@@ -15,6 +15,8 @@ gallery.demos = {
   { panel = "Chat", title = "聊天列表 Chat list", script = "kit.chat" },
   { panel = "Cards", title = "卡片条 Card strip", script = "kit.cards" },
   { panel = "Quests", title = "任务树 Quest tree", script = "kit.quests" },
+  { panel = "Layouts", title = "列表布局 Layouts", script = "kit.layouts" },
+  { panel = "Messages", title = "聊天窗口 Messages", script = "kit.messages" },
 }
 
 ---@param parts Ravo.UITable
