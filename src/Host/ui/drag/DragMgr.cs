@@ -46,11 +46,17 @@ public static class DragMgr
     /// </summary>
     public static void OnDrag(IDragTarget target, DragAcceptBase? accept)
     {
-        target.OnDrag();
-        if (accept == DragGlobal.accept) return;
+        // The acceptor is updated before the target's step, so the step (and the scripts it calls) sees the
+        // acceptor under the pointer now rather than the one of the step before.
         var previous = DragGlobal.accept;
-        DragGlobal.oldAccept = previous;
-        DragGlobal.accept = accept;
+        bool changed = accept != previous;
+        if (changed)
+        {
+            DragGlobal.oldAccept = previous;
+            DragGlobal.accept = accept;
+        }
+        target.OnDrag();
+        if (!changed) return;
         if (accept != null)
         {
             accept.OnDragOver();

@@ -109,8 +109,10 @@ public class DragDropTests : DragTest
     public void Dropped_on_itself_as_an_acceptor_it_stays_whole()
     {
         _sword.Node.AddComponent<DragAccept>();
+        _a.Enabled = false;
         Frames(1);
         DragMouse(InA, new Vector2(35, 35));
+        Assert.Same(_a.Node, _sword.Node.Parent);
         Assert.Same(_a.Node, _sword.Node.Parent);
         Assert.Equal(Vector2.Zero, World(_sword.Node));
         Assert.Empty(Errors);
