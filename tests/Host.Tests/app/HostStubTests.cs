@@ -47,6 +47,9 @@ public class HostStubTests
     [InlineData("RavoUI.TreeImp.lua", "function M:ConvertToViewIndex(itemIndex, childIndex) end")]
     [InlineData("RavoUI.EventMask.lua", "---@field interactable boolean")]
     [InlineData("RavoUI.RotateScript.lua", "---@field speed number")]
+    [InlineData("UIArrayDrag.lua", "function M:InitArrayDrag(cloneFunc, startFunc, endFunc, onClick, endTsfFunc) end")]
+    [InlineData("RavoDrag.DragTarget.lua", "---@field endDragType RavoDrag.EndDragType")]
+    [InlineData("DragController.lua", "---@field leftDrag Engine.Events.UIEvent")]
     public void Stubs_describe_the_widget_kit(string file, string line)
     {
         Assert.Contains(line, s_files[file]);

@@ -31,16 +31,18 @@ public class ScriptNamesTests : IDisposable
         "RavoUI.PageItems",
         "RavoUI.TreeImp", "RavoUI.TreeItemData", "RavoUI.TreeItemCountData", "RavoUI.TreeItemCountMgr",
         "RavoUI.TreeItemDataMgr", "RavoUI.EventMask", "RavoUI.RotateScript",
+        "DragController", "DragHandler", "UIArrayDrag", "EventWithPointerEventData", "RavoDrag.DragComponent",
+        "RavoDrag.DragTargetBase", "RavoDrag.DragTarget", "RavoDrag.DragCloneType", "RavoDrag.EndDragType",
+        "RavoDrag.DragFlag", "RavoDrag.ComponentType", "RavoDrag.DragTweenStatus",
     ];
 
     // Named by the scripts but not built yet. Each must not exist: once its type lands, it moves to the list above.
     static readonly string[] s_toCome =
     [
-        "AnimEventTool", "DragController", "DragHandler", "FlipClock", "GetBtnPath", "Gradient", "GraphicColor", "Grey",
+        "AnimEventTool", "FlipClock", "GetBtnPath", "Gradient", "GraphicColor", "Grey",
         "IconTips", "IconTips.TipsType", "MyInputField", "ParticleCollect", "QuickMapGrid", "QuickMapGridItemBase",
-        "RotationControl", "UIAnimControl", "UIArrayDrag", "UIComponent", "UIPrefabLoader", "UITextExpand",
-        "EventWithPointerEventData", "VirticalText", "RavoDrag.DragComponent", "RavoDrag.DragTargetBase",
-        "RavoDrag.DragTarget", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
+        "RotationControl", "UIAnimControl", "UIComponent", "UIPrefabLoader", "UITextExpand",
+        "VirticalText", "RavoUI.MyToggle", "RavoUI.MyToggleGroup", "RavoUI.QuickGrid",
         "RavoUI.QuickGrid.GridTweenType", "RavoUI.QuickGrid.SelectType", "RavoUI.QuickGridContent",
         "RavoUI.QuickGridItemBase", "Ravo.EffectMove", "Ravo.EmojiTxt", "Ravo.UIChangeColor", "Ravo.UITextItalic",
         "Ravo.UITextPro", "FingerTapEffect",

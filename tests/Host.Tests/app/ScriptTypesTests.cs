@@ -11,7 +11,10 @@ public class ScriptTypesTests
     // the scripts' world only on purpose: change this list with it.
     static readonly string[] s_exposed =
     [
-        "ActSpeed", "BattleCrl", "BattleRole", "Config.ChannelManager", "Config.ConfigManager", "CurveMove",
+        "ActSpeed", "BattleCrl", "DragController", "DragHandler", "EventWithPointerEventData",
+        "RavoDrag.ComponentType", "RavoDrag.DragCloneType", "RavoDrag.DragComponent", "RavoDrag.DragFlag",
+        "RavoDrag.DragTarget", "RavoDrag.DragTargetBase", "RavoDrag.DragTweenStatus", "RavoDrag.EndDragType",
+        "UIArrayDrag", "BattleRole", "Config.ChannelManager", "Config.ConfigManager", "CurveMove",
         "Down.LoadManager", "Engine.Animation.AnimationClip", "Engine.Animation.AnimationCurve",
         "Engine.Animation.Animator", "Engine.Animation.LegacyAnimation", "Engine.Animation.RuntimeAnimatorController",
         "Engine.App", "Engine.Assets.AssetBundle", "Engine.Assets.AudioClip", "Engine.Assets.Material",
