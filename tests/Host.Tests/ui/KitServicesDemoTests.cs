@@ -12,18 +12,21 @@ namespace Ravo.Tests;
 public class KitServicesDemoTests : KitGalleryTest
 {
     readonly WebServer _server;
+    // A clock that stands still, for the host and the server's Date alike: the countdown checked below must not run
+    // down, nor the offset drift, while a busy machine is slow.
+    readonly Ravo.Testing.ManualTimeProvider _clock = new(DateTimeOffset.UtcNow);
 
     public KitServicesDemoTests() : base(frameTime: 1.0 / 60)
     {
         var picture = File.ReadAllBytes(Path.Combine(Content, "Web/demo/clock.png"));
         _server = new WebServer(async c =>
         {
-            c.Response.Headers.Date = DateTime.UtcNow.AddSeconds(42).ToString("r"); // a server clock 42 s ahead
+            c.Response.Headers.Date = _clock.GetUtcNow().AddSeconds(42).ToString("r"); // a server clock 42 s ahead
             if (c.Request.Path == "/demo/clock.png") await c.Response.Body.WriteAsync(picture);
             else if (c.Request.Path == "/update_info.json") await c.Response.WriteAsync("""{"gameName":"Ravo"}""");
             else c.Response.StatusCode = 404;
         });
-        HostOptions.Current = HostOptions.Current with { DateUrl = _server.Address };
+        HostOptions.Current = HostOptions.Current with { DateUrl = _server.Address, Clock = _clock };
         LoadKit();
         Run("require('kit.gallery').Show(2)");
     }
