@@ -10,7 +10,7 @@ namespace RavoUI;
 /// drag on the nearest one (snapping must be on).
 /// </summary>
 [ScriptVisible]
-public class PageImp : ListViewBaseImp
+public class PageImp : CellListImp
 {
     /// <summary>Slower than this (units per second) a drag settles on the nearest page instead of turning one.</summary>
     const float FlickSpeed = 50;
@@ -30,10 +30,6 @@ public class PageImp : ListViewBaseImp
 
     /// <summary>Pages needed for the data: the data count over the objects per page, rounded up.</summary>
     public int PageCount => ItemsFor(mItemDataMgr.TotalItemCount, CellCount);
-
-    public override int DataIndex2ItemIndex(int dataIndex) => dataIndex / Math.Max(CellCount, 1);
-
-    protected override int ItemIndex2DataIndex(int itemIndex) => itemIndex * Math.Max(CellCount, 1);
 
     public override void SetData(object?[]? datas)
     {
@@ -55,27 +51,6 @@ public class PageImp : ListViewBaseImp
         list.InitListView(PageCount, ItemSource, param);
     }
 
-    /// <summary>Takes a data count: the list gets its pages, and the shown pages are filled again.</summary>
-    public override void SetItemCount(int count, bool resetPos)
-    {
-        var list = ListView;
-        if (list == null) return;
-        list.SetListItemCount(ItemsFor(count, CellCount), resetPos);
-        list.RefreshAllShownItem();
-    }
-
-    public override void AppendMoreDataList(object?[]? datas)
-    {
-        mItemDataMgr.AppendMoreDataList(datas);
-        SetItemCount(mItemDataMgr.TotalItemCount, false);
-    }
-
-    public override void InsertData(object? data, int index)
-    {
-        mItemDataMgr.InsertData(data, index);
-        SetItemCount(mItemDataMgr.TotalItemCount, false);
-    }
-
     public override ListViewItem? OnGetItemByIndex(ListView listView, int page)
     {
         if (page < 0 || page >= PageCount) return null;
@@ -94,35 +69,6 @@ public class PageImp : ListViewBaseImp
         return item;
     }
 
-    public override void OnPointerClick(ListViewItem? item, UITable? cell, int subIndex) => CellClick(item, cell, subIndex);
-
-    protected override void SimulateClick(int dataIndex) => CellSimulateClick(dataIndex);
-
-    public override void OnRecycled(ListViewItem item) => CellRecycled(item);
-
-    public override ListViewItem? FindShownItemByItemIndex(int index) => index < 0 ? null : ListView?.GetShownItemByItemIndex(DataIndex2ItemIndex(index));
-
-    public override UITable? FindShownItemUITableByItemIndex(int index) => index < 0 ? null : CellTable(FindShownItemByItemIndex(index), index % Math.Max(CellCount, 1));
-
-    public override int GetListViewItemIndexByItemData(object? data)
-    {
-        int d = mItemDataMgr.GetIndexByItemData(data);
-        return d < 0 ? -1 : DataIndex2ItemIndex(d);
-    }
-
-    public override void ScrollToItemIndex(int itemIndex, float offset) => ListView?.MovePanelToItemIndex(DataIndex2ItemIndex(itemIndex), offset);
-
-    public override void RefreshItemByData(object? data)
-    {
-        int d = mItemDataMgr.GetIndexByItemData(data);
-        if (d >= 0) CellRefresh(d, data);
-    }
-
-    public override void RefreshAll()
-    {
-        int count = mItemDataMgr.TotalItemCount;
-        for (int d = 0; d < count; d++) CellRefresh(d, mItemDataMgr.GetItemDataByIndex(d));
-    }
 
     public void OnBeginDrag() { }
 
