@@ -52,7 +52,7 @@ def draggable(name, w, h, label_size, accept=False):
 def ghost(path):
     """What follows the pointer during a drag: a see-through copy of an item's look."""
     return node("Ghost", [rect(72, 72), img((1, 1, 1, 0.75), BTN, "Sliced"), table(("label", path + "/Label"))],
-                [node("Label", [stretch(4, 2, 4, 2), text("", 18, (0.1, 0.1, 0.14, 1))])])
+                [node("Label", [stretch(4, 2, 4, 2), text("", 14, (0.1, 0.1, 0.14, 1))])])
 
 
 def bag(area):
