@@ -40,6 +40,17 @@ public class KitDragLayoutTests : KitGalleryTest
         Run("require('kit.gallery').Show(8)");
         Frames(2);
         string At(string place) => (string)(Lua($"(require('kit.bag').at.{place} or {{name = '-'}}).name") ?? "");
+        // A quick move on an item scrolls the bag and drags nothing.
+        var content = Node.FindActive(Area + "Bag/Bag/Viewport/Content")!.GetComponent<UIRect>()!;
+        float top = content.AnchoredPosition.Y;
+        Drag(Item("Sword"), Item("Sword") + new Vector2(0, 90), hold: 0);
+        Assert.True(content.AnchoredPosition.Y > top + 20, $"the bag did not scroll at {width}x{height}");
+        Assert.Equal("Sword", At("Cell1"));
+        var bagView = Node.FindActive(Area + "Bag/Bag")!.GetComponent<ScrollView>()!;
+        bagView.StopMovement();
+        bagView.VerticalNormalizedPosition = 1; // back to the top, where the positions below are
+        Frames(2);
+
         // Into its slot; a shield is refused there; an axe swaps the sword back into the axe's cell; the bin deletes.
         Drag(Item("Sword"), Zone("SlotWeapon"));
         Assert.Equal("Sword", At("SlotWeapon"));

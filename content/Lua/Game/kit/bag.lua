@@ -13,7 +13,7 @@ local Vector2 = System.Numerics.Vector2
 local Flag = RavoDrag.DragFlag
 local Log = Engine.Log
 
-local CELLS = 12
+local CELLS = 30
 -- Kinds are drag groups; each slot's mask in the scene takes one of them.
 local KINDS = {
   weapon = { flag = Flag.Flag1, slot = "SlotWeapon", color = Engine.Color(0.95, 0.62, 0.45, 1) },
@@ -30,7 +30,7 @@ bag.ITEMS = {
   { name = "Bow", label = "弓 Bow", kind = "weapon" },
 }
 
--- Which item is in each place, by place name; a place is a cell ("Cell1".."Cell12") or a slot.
+-- Which item is in each place, by place name; a place is a cell ("Cell1".."Cell30") or a slot.
 bag.at = {}
 bag.places = {}
 
