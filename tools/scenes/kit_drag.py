@@ -102,7 +102,7 @@ def layer(path, name, anchors, width, blocks, color):
                  [node("B%d" % (i + 1), [{"type": "Engine.UI.UIRect", "anchorMin": [0, 0], "anchorMax": [0, 1],
                                           "pivot": [0, 0.5], "sizeDelta": [step - 10, -12],
                                           "anchoredPosition": [i * step + 5, 0]},
-                                         img(tuple(c * (0.8 + 0.2 * (i % 2)) for c in color[:3]) + (1,), BTN, "Sliced")],
+                                         img(tuple(c * (0.85 + 0.15 * (i % 2)) for c in color[:3]) + (1,), BTN, "Sliced")],
                        [node("Label", [stretch(), text(b, 20, SOFT)])]) for i, b in enumerate(blocks)])])])
 
 
@@ -126,8 +126,8 @@ def drag(area):
             node("Last", [stretch(4, 4, 4, 40), text("-", 30, (1, 0.9, 0.5, 1))]),
         ]),
         node("Map", [part(0.4, 0, 1, 1, 12, 24, 24, 196)], [
-            layer(M, "Sky", (0, 0.5, 1, 1, 2), 1400, ["云 %d" % (i + 1) for i in range(7)], (0.35, 0.5, 0.8)),
-            layer(M, "Ground", (0, 0, 1, 0.5, 2), 2400, ["城 %d" % (i + 1) for i in range(12)], (0.3, 0.55, 0.3)),
+            layer(M, "Sky", (0, 0.5, 1, 1, 2), 1400, ["云 %d" % (i + 1) for i in range(7)], (0.2, 0.32, 0.6)),
+            layer(M, "Ground", (0, 0, 1, 0.5, 2), 2400, ["城 %d" % (i + 1) for i in range(12)], (0.16, 0.36, 0.18)),
             node("Where", [{"type": "Engine.UI.UIRect", "anchorMin": [1, 1], "anchorMax": [1, 1], "pivot": [1, 1],
                             "sizeDelta": [110, 26], "anchoredPosition": [-8, -8]},
                            img((0.04, 0.05, 0.08, 0.6)), text("x 0.00", 18, SOFT)]),
