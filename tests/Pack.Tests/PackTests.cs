@@ -62,7 +62,7 @@ public class PackTests : IDisposable
         // One progress line per bundle, then the summary.
         var lines = log1.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(9, lines.Count(l => l.TrimStart().StartsWith('[')));
-        Assert.StartsWith("ravo-pack: 4 asset bundles (24 assets), 4 script bundles (13 scripts)", lines[^1]);
+        Assert.StartsWith("ravo-pack: 4 asset bundles (24 assets), 4 script bundles (15 scripts)", lines[^1]);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ from scenekit import rect, stretch, img, text, node, ref, BTN, PANEL, write
 import kit_services
 import kit_quests
 import kit_lists
+import kit_drag
 
 INK = (0.12, 0.13, 0.17, 1)
 BLUE = (0.16, 0.38, 0.78, 1)
@@ -197,10 +198,12 @@ kit = node("Kit", [stretch(), img((0.09, 0.1, 0.13, 1)),
                       {"type": "Engine.UI.VerticalLayoutGroup", "spacing": 10, "childForceExpandHeight": False}]),
     node("DemoArea", [stretch(280, 20, 20, 100)], [basics, kit_services.panel(K + "/DemoArea"), chat, cards,
                                                 kit_quests.panel(K + "/DemoArea"),
-                                                kit_lists.layouts(K + "/DemoArea"), kit_lists.messages(K + "/DemoArea")]),
+                                                kit_lists.layouts(K + "/DemoArea"), kit_lists.messages(K + "/DemoArea"),
+                                                kit_drag.bag(K + "/DemoArea"), kit_drag.drag(K + "/DemoArea")]),
     node("Templates", [stretch()], [
         node("DemoButton", [top_left(240, 60, 0, 0), img((1, 1, 1, 0.01), ray=True), {"type": "Engine.UI.Button", "transition": "None"},
-                            {"type": "Engine.UI.LayoutElement", "preferredHeight": 60},
+                            # Short screens squeeze the buttons towards 44 so every demo stays in reach.
+                            {"type": "Engine.UI.LayoutElement", "preferredHeight": 60, "minHeight": 44},
                             table(("normal", K + "/Templates/DemoButton/Normal/Label"), ("selected", K + "/Templates/DemoButton/Selected/Label"))],
              [state_child("Normal", BLUE, "Demo", size=24), state_child("Selected", ORANGE, "Demo", active=False, size=24)]),
     ], active=False),

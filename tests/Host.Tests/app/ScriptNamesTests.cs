@@ -33,7 +33,7 @@ public class ScriptNamesTests : IDisposable
         "RavoUI.TreeItemDataMgr", "RavoUI.EventMask", "RavoUI.RotateScript",
         "DragController", "DragHandler", "UIArrayDrag", "EventWithPointerEventData", "RavoDrag.DragComponent",
         "RavoDrag.DragTargetBase", "RavoDrag.DragTarget", "RavoDrag.DragCloneType", "RavoDrag.EndDragType",
-        "RavoDrag.DragFlag", "RavoDrag.ComponentType", "RavoDrag.DragTweenStatus",
+        "RavoDrag.DragFlag", "RavoDrag.ComponentType", "RavoDrag.DragTweenStatus", "RavoDrag.DragTweenData",
     ];
 
     // Named by the scripts but not built yet. Each must not exist: once its type lands, it moves to the list above.

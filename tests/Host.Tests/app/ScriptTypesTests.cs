@@ -13,7 +13,7 @@ public class ScriptTypesTests
     [
         "ActSpeed", "BattleCrl", "DragController", "DragHandler", "EventWithPointerEventData",
         "RavoDrag.ComponentType", "RavoDrag.DragCloneType", "RavoDrag.DragComponent", "RavoDrag.DragFlag",
-        "RavoDrag.DragTarget", "RavoDrag.DragTargetBase", "RavoDrag.DragTweenStatus", "RavoDrag.EndDragType",
+        "RavoDrag.DragTarget", "RavoDrag.DragTargetBase", "RavoDrag.DragTweenData", "RavoDrag.DragTweenStatus", "RavoDrag.EndDragType",
         "UIArrayDrag", "BattleRole", "Config.ChannelManager", "Config.ConfigManager", "CurveMove",
         "Down.LoadManager", "Engine.Animation.AnimationClip", "Engine.Animation.AnimationCurve",
         "Engine.Animation.Animator", "Engine.Animation.LegacyAnimation", "Engine.Animation.RuntimeAnimatorController",

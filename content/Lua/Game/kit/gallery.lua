@@ -17,6 +17,8 @@ gallery.demos = {
   { panel = "Quests", title = "任务树 Quest tree", script = "kit.quests" },
   { panel = "Layouts", title = "列表布局 Layouts", script = "kit.layouts" },
   { panel = "Messages", title = "聊天窗口 Messages", script = "kit.messages" },
+  { panel = "Bag", title = "背包 Bag & slots", script = "kit.bag" },
+  { panel = "Drag", title = "拖动 Drag & swipe", script = "kit.drag" },
 }
 
 ---@param parts Ravo.UITable

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tweening;
 
 namespace RavoDrag;
 
@@ -53,5 +54,37 @@ public class DragTarget : DragTargetBase
         }
     }
 
-    void ReturnToStart() => Node.Position = DragGlobal.startPos;
+    /// <summary>
+    /// Back to where the press began: slid there by the engine's tweens when the node has a
+    /// <see cref="DragTweenData"/> with a return time, else at once.
+    /// </summary>
+    void ReturnToStart()
+    {
+        var start = DragGlobal.startPos;
+        var data = m_tweenData;
+        StopReturn(complete: false);
+        if (data == null || data.IsDestroyed || data.m_returnTime <= 0f || Node.Position == start)
+        {
+            Node.Position = start;
+            return;
+        }
+        _return = Node.Move(start, data.m_returnTime);
+        _return.SetEase(Ease.OutQuad);
+    }
+
+    Tween? _return;
+
+    // Only the slide this target started: the scripts' own tweens on the node go on.
+    void StopReturn(bool complete)
+    {
+        if (_return != null && _return.IsActive) _return.Kill(complete);
+        _return = null;
+    }
+
+    /// <summary>A press during the slide back ends it at the start, so the new drag begins from there.</summary>
+    internal override void OnPress()
+    {
+        base.OnPress();
+        StopReturn(complete: true);
+    }
 }

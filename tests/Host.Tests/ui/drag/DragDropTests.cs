@@ -156,6 +156,37 @@ public class DragDropTests : DragTest
     }
 
     [Fact]
+    public void A_refused_drop_slides_back_over_the_return_time_and_a_press_ends_the_slide()
+    {
+        Run("""
+            sword.m_cloneType = RavoDrag.DragCloneType.Self
+            sword.m_tweenData = sword.tsf:AddComponent(RavoDrag.DragTweenData)
+            sword.m_tweenData.m_returnTime = 0.2
+            function swordX() return sword.tsf.Position.X end
+            """);
+        DragMouse(InA, Outside);
+        float released = float.Parse(Run("return swordX()"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(released > 100, $"released at {released}");
+        Frames(5);
+        float partWay = float.Parse(Run("return swordX()"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(partWay, 1f, released - 1f);
+        Frames(10);
+        Assert.Equal("0", Run("return swordX()"));
+        Assert.Same(_a.Node, _sword.Node.Parent);
+
+        // Pressed again mid-slide: the slide ends at the start, which is where the new drag begins from.
+        DragMouse(InA, Outside);
+        Frames(3);
+        Run("sword.m_tweenData.m_returnTime = 0");
+        Press(World(_sword.Node).X + 30, World(_sword.Node).Y + 30);
+        Assert.Equal(Vector2.Zero, World(_sword.Node));
+        Assert.Equal(Vector3.Zero, DragGlobal.startPos);
+        Release();
+        Frames(5);
+        Assert.Equal(Vector2.Zero, World(_sword.Node));
+    }
+
+    [Fact]
     public void A_disabled_acceptor_is_not_offered()
     {
         _b.Enabled = false;
