@@ -85,7 +85,10 @@ public class PlayerOptionsTests : IClassFixture<PlayerOptionsTests.PackedSample>
         File.WriteAllText(Path.Combine(_root, "file.txt"), "not a folder");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ravo.dll"));
-        string[] first = ["--headless", "--scene", scene, "--frames", scene == "empty" ? "1" : "10", "--fixed-dt", "0.02", "--data", Data];
+        // The start scene's scripts load on worker threads: its runs take real frames at 60 a second (two seconds),
+        // not simulated ones that a busy machine can finish before the scripts are in.
+        string[] timing = scene == "start" ? ["--frames", "120"] : ["--frames", scene == "empty" ? "1" : "10", "--fixed-dt", "0.02"];
+        string[] first = ["--headless", "--scene", scene, .. timing, "--data", Data];
         if (scene != "empty") first = [.. first, "--package", _release.Package];
         foreach (var a in first.Concat(args)) psi.ArgumentList.Add(Fill(a));
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "xdg"); // never the user's own data folder
