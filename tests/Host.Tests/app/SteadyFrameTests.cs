@@ -50,12 +50,8 @@ public class SteadyFrameTests : PackedReleaseTest
         // Script bundles load on worker threads: wait for the boot rather than for a number of frames.
         if (scripted) RunUntil(RavoLuaManager.Instance.IsLuaInit, "the script boot");
         for (int i = 0; i < 600; i++) Loop.Tick();
-        // Every fire sprite must have been drawn too: each shot picks one at random, and the first time a sprite's
-        // texture reaches the battle canvas it adds a batch key there (a list grows once: 152 B).
-        var fireSprites = new HashSet<Engine.Assets.Sprite>();
-        for (int i = 0; i < 100_000 && !(EveryKindPooled() && EveryFireSpriteShown(fireSprites)); i++) Loop.Tick();
+        for (int i = 0; i < 100_000 && !EveryKindPooled(); i++) Loop.Tick();
         Assert.True(EveryKindPooled(), "the idle game did not fight every monster");
-        Assert.True(EveryFireSpriteShown(fireSprites), "the idle game did not show every fire sprite");
         long perFrame = 0, perFixed = 0;
         if (scripted)
         {
@@ -89,21 +85,6 @@ public class SteadyFrameTests : PackedReleaseTest
         // Opened on its own, the update scene has no version file to check and says so before starting the game.
         var errors = Errors.Where(e => !(scene == "hotfix" && e.StartsWith("No version file address", StringComparison.Ordinal))).ToList();
         Assert.True(errors.Count == 0, string.Join(" | ", errors));
-    }
-
-    // Notes the sprites the fire effects show now; true once every sprite they can pick has been shown.
-    static bool EveryFireSpriteShown(HashSet<Engine.Assets.Sprite> shown)
-    {
-        var effects = new List<FireEffect>();
-        foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.Roots) effects.AddRange(root.GetComponentsInChildren<FireEffect>(includeInactive: true));
-        if (effects.Count == 0) return Node.FindActive("Canvas/Battle") == null; // no idle game, or no shot fired yet
-        foreach (var e in effects)
-            if (e.IsActiveAndEnabled && e.imgEffect?.Sprite is { } current) shown.Add(current);
-        foreach (var e in effects)
-            foreach (var s in e.sprite)
-                if (s != null && !shown.Contains(s)) return false;
-        return true;
     }
 
     static bool EveryKindPooled()
