@@ -123,12 +123,14 @@ end
 
 ---@param parts Ravo.UITable
 ---@param url string
-local function fetchText(parts, url)
+---@param after fun()|nil
+local function fetchText(parts, url, after)
   local result = textOf(parts, "result")
   result.text = "…" .. url
   LoadManager.Instance:DownLoadUrl(url, function(ok, body)
     result.text = (ok and "✓ " or "✗ ") .. url .. "\n" .. string.sub(body, 1, 600)
     Log.Info("kit: text " .. url .. (ok and " ok, " .. #body .. " bytes" or " failed: " .. body))
+    if after then after() end
   end)
 end
 
@@ -159,8 +161,8 @@ local function web(parts)
     if not field.Text:lower():match("%.png$") and not field.Text:lower():match("%.jpe?g$") then field.Text = services.pictureUrl end
     fetchPicture(parts, field.Text)
   end)
-  fetchText(parts, services.textUrl)
-  fetchPicture(parts, services.pictureUrl)
+  -- At open the picture follows the text: its line goes above the text's whichever download the network ends first.
+  fetchText(parts, services.textUrl, function() fetchPicture(parts, services.pictureUrl) end)
 end
 
 ---@param panel Engine.Node
