@@ -22,7 +22,7 @@ public class GridScrollBench
     GameLoop _loop = null!;
     ListView _list = null!;
     UIRect _content = null!;
-    float _start, _pos, _step = 9;
+    ScrollSweep _sweep = null!;
     int _filled;
 
     [GlobalSetup]
@@ -75,18 +75,12 @@ public class GridScrollBench
         _loop.Tick();
         _list.MovePanelToItemIndex(Items / PerRow / 2 - 400, 0);
         for (int i = 0; i < 5; i++) _list.UpdateFrame();
-        _start = _pos = content.AnchoredPosition.Y;
-        for (int i = 0; i < 2 * 40_000 / 9 + 10; i++) ScrollFrame();
+        _sweep = new ScrollSweep(_list, content);
+        _sweep.Warm();
     }
 
     [Benchmark(Description = "grid of 100,000 at 5 a row: list work of one scrolled frame")]
-    public void ScrollFrame()
-    {
-        _pos += _step;
-        if (_pos > _start + 40_000 || _pos < _start) _step = -_step;
-        _content.AnchoredPosition = new Vector2(0, _pos);
-        _list.UpdateFrame();
-    }
+    public void ScrollFrame() => _sweep.Frame();
 
     [GlobalCleanup]
     public void Cleanup()

@@ -76,7 +76,7 @@ public class ListScrollBench : ListBenchBase
     [Params(1_000, 100_000, 1_000_000)]
     public int Rows;
 
-    float _start, _pos, _step = 9;
+    ScrollSweep _sweep = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -84,19 +84,12 @@ public class ListScrollBench : ListBenchBase
         Build(Rows);
         List.MovePanelToItemIndex(Rows / 2 - 400, 0);
         for (int i = 0; i < 5; i++) List.UpdateFrame();
-        _start = _pos = Content.AnchoredPosition.Y;
-        // Warm: every row of the swept range seen once, so sizes are recorded and the pool is full.
-        for (int i = 0; i < 2 * 40_000 / 9 + 10; i++) ScrollFrame();
+        _sweep = new ScrollSweep(List, Content);
+        _sweep.Warm();
     }
 
     [Benchmark(Description = "list work of one scrolled frame")]
-    public void ScrollFrame()
-    {
-        _pos += _step;
-        if (_pos > _start + 40_000 || _pos < _start) _step = -_step;
-        Content.AnchoredPosition = new Vector2(0, _pos);
-        List.UpdateFrame();
-    }
+    public void ScrollFrame() => _sweep.Frame();
 }
 
 /// <summary>A jump to row 50,000 of 100,000 on a list whose sizes there are not recorded yet.</summary>

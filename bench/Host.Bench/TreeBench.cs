@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using RavoUI;
@@ -34,7 +33,7 @@ public abstract class TreeBenchBase : ListBenchBase
 [MemoryDiagnoser]
 public class TreeScrollBench : TreeBenchBase
 {
-    float _start, _pos, _step = 9;
+    ScrollSweep _sweep = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -42,18 +41,12 @@ public class TreeScrollBench : TreeBenchBase
         BuildTree("local t = {} for i = 1, 1000 do local n = {} for c = 1, 100 do n[c] = i * 1000 + c end t[i] = n end return t");
         List.MovePanelToItemIndex(40_000, 0);
         for (int i = 0; i < 5; i++) List.UpdateFrame();
-        _start = _pos = Content.AnchoredPosition.Y;
-        for (int i = 0; i < 2 * 40_000 / 9 + 10; i++) ScrollFrame();
+        _sweep = new ScrollSweep(List, Content);
+        _sweep.Warm();
     }
 
     [Benchmark(Description = "tree list work of one scrolled frame")]
-    public void ScrollFrame()
-    {
-        _pos += _step;
-        if (_pos > _start + 40_000 || _pos < _start) _step = -_step;
-        Content.AnchoredPosition = new Vector2(0, _pos);
-        List.UpdateFrame();
-    }
+    public void ScrollFrame() => _sweep.Frame();
 }
 
 /// <summary>Expanding a collapsed node of 10,000 children among 1,000 nodes, shown at the top of the view.</summary>

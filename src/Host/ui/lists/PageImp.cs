@@ -69,7 +69,6 @@ public class PageImp : CellListImp
         return item;
     }
 
-
     public void OnBeginDrag() { }
 
     public void OnDraging() { }
